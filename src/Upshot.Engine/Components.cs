@@ -1,0 +1,67 @@
+namespace Upshot.Engine;
+
+/// <summary>Receives taps that land on its element (or on a child that does not handle them itself).</summary>
+public interface ITapHandler
+{
+    void OnTap(TapEvent tap);
+}
+
+/// <summary>A tap in world space, and the element that was hit first.</summary>
+public readonly record struct TapEvent(System.Numerics.Vector2 WorldPoint, Element HitElement);
+
+/// <summary>How an image fills its rectangle.</summary>
+public enum ImageShape { Rectangle, Rounded, Circle, Diamond, Outline, DashedOutline, Hammer, Rays }
+
+/// <summary>A coloured shape filling the element's rectangle.</summary>
+public sealed class Image : Behaviour
+{
+    public Color Color = Color.White;
+    public ImageShape Shape = ImageShape.Rectangle;
+    /// <summary>Corner radius as a fraction of the shorter side (rounded shapes).</summary>
+    public float Roundness = 0.2f;
+    /// <summary>Line width in layout units (outlines).</summary>
+    public float LineWidth = 4f;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line of text centred vertically in the element's rectangle.</summary>
+public sealed class Label : Behaviour
+{
+    string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            if (_text == value) return;
+            _text = value ?? "";
+            Version++;
+        }
+    }
+
+    public Color Color = Color.White;
+    /// <summary>Font size in layout units.</summary>
+    public float FontSize = 32f;
+    public TextAlign Align = TextAlign.Center;
+    /// <summary>When set, the text shrinks to fit the element's width.</summary>
+    public bool ShrinkToFit = true;
+
+    /// <summary>Counts text changes, so a renderer can cache what it prepared for the text.</summary>
+    [RuntimeState] public int Version;
+}
+
+/// <summary>A button: a tap calls <see cref="OnClick"/> while it can be pressed.</summary>
+public sealed class Button : Behaviour, ITapHandler
+{
+    public bool Interactable = true;
+    public Action? OnClick;
+
+    protected override void Awake() => Element.RaycastTarget = true;
+
+    public void OnTap(TapEvent tap)
+    {
+        if (Interactable) OnClick?.Invoke();
+    }
+}

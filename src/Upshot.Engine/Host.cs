@@ -1,0 +1,413 @@
+using System.Numerics;
+
+namespace Upshot.Engine;
+
+/// <summary>What a host is made with.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The app's private data directory (created when missing).</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Seed of the one random source of the game.</summary>
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>Frame step of <see cref="Host.Step()"/>: 1/60 s unless set.</summary>
+    public float FixedDeltaTime { get; init; } = 1f / 60f;
+
+    /// <summary>The size of the layout (the root canvas) in layout units.</summary>
+    public Vector2 LayoutSize { get; init; } = new(720f, 1280f);
+
+    public IAudioOutput? Audio { get; init; }
+}
+
+/// <summary>
+/// Runs scenes frame by frame. The same host serves the window app (which steps it with the real
+/// frame time, feeds it taps and draws its elements) and the tests, which step it with a fixed clock
+/// and tap through the same hit-testing as a mouse click.
+///
+/// One frame: taps, then <c>Start</c> of new behaviours, <c>Update</c>, due routines and timers,
+/// animations, and last the destructions requested during the frame (their destroy handlers run
+/// there), then a pending scene load.
+/// </summary>
+public sealed class Host : IDisposable
+{
+    readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
+    readonly List<Behaviour> _live = new();
+    readonly List<Behaviour> _startQueue = new();
+    List<Element> _destroyQueue = new();
+    List<Element> _destroyWork = new();
+    List<Vector2> _taps = new();
+    List<Vector2> _tapWork = new();
+    readonly List<SoundPlay> _sounds = new();
+    string? _pendingScene;
+    bool _disposed;
+
+    public Host(HostOptions options)
+    {
+        DataDirectory = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(DataDirectory);
+        Seed = options.Seed;
+        FixedDeltaTime = options.FixedDeltaTime;
+        LayoutSize = options.LayoutSize;
+        Audio = options.Audio ?? new SilentAudio();
+        Random = new GameRandom(options.Seed);
+        EffectsRandom = new GameRandom(options.Seed ^ 0x5DEECE66DUL);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenRunner(this);
+        Persistent = new Scene("DontDestroyOnLoad", this) { Started = true };
+        App.Current = this;
+    }
+
+    public string DataDirectory { get; }
+    public ulong Seed { get; }
+    public float FixedDeltaTime { get; }
+    public Vector2 LayoutSize { get; }
+    public IAudioOutput Audio { get; }
+
+    /// <summary>The game's random source: block draws come from here only.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>A second stream for visual effects, so confetti never shifts the game's draws.</summary>
+    public GameRandom EffectsRandom { get; }
+
+    public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; }
+    public FrameRate FrameRate { get; } = new();
+
+    /// <summary>Seconds of game time since the host started.</summary>
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long Frame { get; private set; }
+
+    public Scene? ActiveScene { get; private set; }
+    public string ActiveSceneName => ActiveScene?.Name ?? "";
+
+    /// <summary>Objects that live across scene loads.</summary>
+    public Scene Persistent { get; }
+
+    public IReadOnlyList<SoundPlay> Sounds => _sounds;
+
+    // ----- scenes -----
+
+    public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;
+
+    public IEnumerable<string> SceneNames => _sceneBuilders.Keys;
+
+    /// <summary>Loads a scene by name (a path such as "Scenes/Menu" names the scene "Menu") at the end of this frame.</summary>
+    public void LoadScene(string nameOrPath) => _pendingScene = Resolve(nameOrPath);
+
+    /// <summary>Loads a scene at once: the old scene's objects are destroyed, the new scene's objects wake.</summary>
+    public Scene LoadSceneNow(string nameOrPath)
+    {
+        App.Current = this;
+        var name = Resolve(nameOrPath);
+        _pendingScene = null;
+        if (ActiveScene != null)
+        {
+            var old = ActiveScene;
+            old.IsUnloading = true;
+            for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
+            CompactLive();
+        }
+        var scene = new Scene(name, this);
+        ActiveScene = scene;
+        _sceneBuilders[name](scene);
+        scene.Started = true;
+        // Everything wakes (registers) before anything starts: starts run at the next frame.
+        for (int i = 0; i < scene.Roots.Count; i++) WakeTree(scene.Roots[i]);
+        return scene;
+    }
+
+    string Resolve(string nameOrPath)
+    {
+        var name = nameOrPath.Contains('/') ? nameOrPath[(nameOrPath.LastIndexOf('/') + 1)..] : nameOrPath;
+        if (!_sceneBuilders.ContainsKey(name)) throw new ArgumentException($"no scene named '{nameOrPath}'");
+        return name;
+    }
+
+    /// <summary>Keeps a root element (and its subtree) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(Element element)
+    {
+        var root = element;
+        while (root.Parent != null) root = root.Parent;
+        if (root.Scene == Persistent) return;
+        Persistent.AddRoot(root);
+    }
+
+    // ----- frames -----
+
+    public void Step() => Step(FixedDeltaTime);
+
+    public void Step(float dt)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Host));
+        App.Current = this;
+        Frame++;
+        DeltaTime = dt;
+        Time += dt;
+
+        DeliverTaps();
+        RunStarts();
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var b = _live[i];
+            if (b._enabled && b._started && !b._destroyed && b.CallWantsUpdate) b.CallUpdate();
+        }
+        Routines.Step();
+        Tweens.Step(dt);
+        ApplyDestroys();
+        if (_pendingScene != null)
+        {
+            LoadSceneNow(_pendingScene);
+            ApplyDestroys();
+        }
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    public void RunSeconds(double seconds)
+    {
+        double end = Time + seconds - 1e-9;
+        while (Time < end) Step();
+    }
+
+    /// <summary>Steps until the condition holds (checked before each frame); false when time ran out.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 10)
+    {
+        double end = Time + maxSeconds;
+        while (!condition())
+        {
+            if (Time >= end) return false;
+            Step();
+        }
+        return true;
+    }
+
+    // ----- taps -----
+
+    /// <summary>Queues a tap at a world point; it is delivered at the start of the next frame.</summary>
+    public void Tap(Vector2 worldPoint) => _taps.Add(worldPoint);
+
+    /// <summary>Converts a layout point (origin top left, y down, in layout units) to world space.</summary>
+    public Vector2 LayoutToWorld(Vector2 layout) => new(layout.X - LayoutSize.X / 2f, LayoutSize.Y / 2f - layout.Y);
+
+    public Vector2 WorldToLayout(Vector2 world) => new(world.X + LayoutSize.X / 2f, LayoutSize.Y / 2f - world.Y);
+
+    /// <summary>The topmost active element that takes taps at the point, or null.</summary>
+    public Element? HitTest(Vector2 worldPoint)
+    {
+        for (int i = Persistent.Roots.Count - 1; i >= 0; i--)
+        {
+            var h = HitTree(Persistent.Roots[i], worldPoint);
+            if (h != null) return h;
+        }
+        if (ActiveScene == null) return null;
+        for (int i = ActiveScene.Roots.Count - 1; i >= 0; i--)
+        {
+            var h = HitTree(ActiveScene.Roots[i], worldPoint);
+            if (h != null) return h;
+        }
+        return null;
+    }
+
+    static Element? HitTree(Element e, Vector2 p)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed) return null;
+        var children = e.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var h = HitTree(children[i], p);
+            if (h != null) return h;
+        }
+        return e.RaycastTarget && e.ContainsWorldPoint(p) ? e : null;
+    }
+
+    void DeliverTaps()
+    {
+        if (_taps.Count == 0) return;
+        (_taps, _tapWork) = (_tapWork, _taps);
+        for (int t = 0; t < _tapWork.Count; t++)
+        {
+            var p = _tapWork[t];
+            var hit = HitTest(p);
+            if (hit == null) continue;
+            // The hit element, or the nearest parent with a handler, receives the tap.
+            for (var el = hit; el != null; el = el.Parent)
+            {
+                bool handled = false;
+                var bs = el.Behaviours;
+                for (int i = 0; i < bs.Count; i++)
+                {
+                    if (bs[i] is ITapHandler h && bs[i]._enabled && !bs[i]._destroyed)
+                    {
+                        h.OnTap(new TapEvent(p, hit));
+                        handled = true;
+                    }
+                }
+                if (handled) break;
+            }
+        }
+        _tapWork.Clear();
+    }
+
+    // ----- lifecycle -----
+
+    void RunStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            b._inStartQueue = false;
+            if (b._started || b._destroyed || !b._enabled) continue;
+            b._started = true;
+            b.CallStart();
+        }
+        _startQueue.Clear();
+    }
+
+    void WakeTree(Element e)
+    {
+        if (!e.ActiveInHierarchy || e.IsDestroyed) return;
+        var bs = e.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            Wake(bs[i]);
+            if (!e.ActiveInHierarchy) return;
+        }
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++) WakeTree(children[i]);
+    }
+
+    void Wake(Behaviour b)
+    {
+        if (b._destroyed) return;
+        if (!b._awoken)
+        {
+            b._awoken = true;
+            _live.Add(b);
+            b.CallAwake();
+            if (b._destroyed || b._element == null || !b._element.ActiveInHierarchy) return;
+        }
+        if (!b._enabled)
+        {
+            b._enabled = true;
+            b.CallOnEnable();
+        }
+        if (!b._started && !b._inStartQueue)
+        {
+            b._inStartQueue = true;
+            _startQueue.Add(b);
+        }
+    }
+
+    void DisableTree(Element e)
+    {
+        var bs = e.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            var b = bs[i];
+            if (b._enabled && !b._destroyed)
+            {
+                b._enabled = false;
+                b.CallOnDisable();
+            }
+        }
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) DisableTree(children[i]);
+    }
+
+    internal void OnActivityChanged(Element e, bool wasActive)
+    {
+        if (e.Scene is not { Started: true }) return;
+        bool now = e.ActiveInHierarchy;
+        if (!wasActive && now) WakeTree(e);
+        else if (wasActive && !now) DisableTree(e);
+    }
+
+    internal void OnHierarchyChanged(Element e, bool wasActive, Scene? oldScene)
+    {
+        if (e.Scene is not { Started: true }) return;
+        bool now = e.ActiveInHierarchy;
+        bool joined = oldScene != e.Scene || oldScene is not { Started: true };
+        if (now && (joined || !wasActive)) WakeTree(e);
+        else if (!now && wasActive && !joined) DisableTree(e);
+    }
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        var e = b.Element;
+        if (e.Scene is { Started: true } && e.ActiveInHierarchy) Wake(b);
+    }
+
+    internal void QueueDestroy(Element e) => _destroyQueue.Add(e);
+
+    void ApplyDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            (_destroyQueue, _destroyWork) = (_destroyWork, _destroyQueue);
+            for (int i = 0; i < _destroyWork.Count; i++) DestroyNow(_destroyWork[i]);
+            _destroyWork.Clear();
+        }
+        CompactLive();
+    }
+
+    void DestroyNow(Element e)
+    {
+        if (e.IsDestroyed) return;
+        DestroyTree(e);
+        e.DetachForDestroy();
+    }
+
+    void DestroyTree(Element e)
+    {
+        e.IsDestroyed = true;
+        e._destroyPending = false;
+        var bs = e.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            var b = bs[i];
+            if (b._destroyed) continue;
+            if (b._enabled) { b._enabled = false; b.CallOnDisable(); }
+            b._destroyed = true;
+            if (b._awoken) b.CallOnDestroy();
+            Routines.StopOwnedBy(b);
+        }
+        Tweens.KillTarget(e);
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i]);
+    }
+
+    void CompactLive()
+    {
+        int w = 0;
+        for (int i = 0; i < _live.Count; i++) if (!_live[i]._destroyed) _live[w++] = _live[i];
+        if (w < _live.Count) _live.RemoveRange(w, _live.Count - w);
+    }
+
+    internal void RecordSound(AudioSource source, SoundClip clip) =>
+        _sounds.Add(new SoundPlay(Frame, Time, clip.Name, source.Element.Name));
+
+    /// <summary>Ends the host: every object counts as destroyed from now on (no handlers run).</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        void Mark(Element e)
+        {
+            e.IsDestroyed = true;
+            foreach (var b in e.Behaviours) { b._destroyed = true; b._enabled = false; }
+            foreach (var c in e.Children) Mark(c);
+        }
+        if (ActiveScene != null) foreach (var r in ActiveScene.Roots) Mark(r);
+        foreach (var r in Persistent.Roots) Mark(r);
+        Routines.Clear();
+        Tweens.Clear();
+        _live.Clear();
+        if (App.Current == this) App.Current = null;
+    }
+}

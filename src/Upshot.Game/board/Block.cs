@@ -1,0 +1,110 @@
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>
+/// A numbered block. It has no number of its own: its label shows a palette abbreviation, and two
+/// blocks are equal when their labels show the same text.
+/// </summary>
+public sealed class Block : Behaviour, ITapHandler
+{
+    public delegate void ShiftUp(Line line, int from);
+
+    /// <summary>Raised when a block leaves a line, with that line and the index the block had.</summary>
+    public static event ShiftUp? Shift;
+
+    internal static void ResetStatics() => Shift = null;
+
+    public BlockContent content = null!;
+    public GamePlaySetting GameplaySetting = null!;
+
+    /// <summary>Index of the line the block was last found in; -1 until it is first found. Never copied.</summary>
+    [RuntimeState] int _lineNum = -1;
+
+    public int LineNum => _lineNum;
+
+    /// <summary>Set by an exchange of places, which moves a block to another line.</summary>
+    public void SetLineNum(int lineNum) => _lineNum = lineNum;
+
+    public string Label => content.number.Text;
+
+    protected override void OnEnable()
+    {
+        StartRoutine(GetLinesOfBlock());
+        StartRoutine(CheckNewBlock());
+    }
+
+    public void OnTap(TapEvent tap)
+    {
+        switch (PowerupState.powerupState)
+        {
+            case PowerupState.States.None:
+                // The current and next blocks, and a block whose flight just began, are in no line yet.
+                if (_lineNum == -1) return;
+                LinesContainer.Instance.RouteShot(_lineNum);
+                return;
+            default:
+                return;
+        }
+    }
+
+    IEnumerator<float> GetLinesOfBlock()
+    {
+        yield return GameplaySetting.enterAnimSpeed + 0.01f;
+        UpdateLinesOfBlock();
+    }
+
+    IEnumerator<float> CheckNewBlock()
+    {
+        if (SpawnManager.Instance.firstArrange) yield break; // restored blocks are not examined on their own
+        yield return GameplaySetting.enterAnimSpeed + 0.02f;
+        if (_lineNum != -1) CheckBlock.Instance.Check(_lineNum, this);
+    }
+
+    /// <summary>Looks the block up in the lines, in order; when no line holds it the cached index stays.</summary>
+    public void UpdateLinesOfBlock()
+    {
+        int found = FindLine();
+        if (found != -1) _lineNum = found;
+    }
+
+    int FindLine()
+    {
+        var lines = LinesContainer.Instance.lines;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].blocks.Contains(this)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Examines the block again once its number changed or it moved up: raises the examination flag at
+    /// once, waits for the moves to settle and then checks it, unless it has left the board meanwhile.
+    /// </summary>
+    public IEnumerator<float> CheckEditedBlock()
+    {
+        CheckBlock.Instance.checking = true;
+        yield return GameplaySetting.mergeAndShiftAnimSpeed + 0.2f;
+        UpdateLinesOfBlock();
+        if (FindLine() == -1)
+        {
+            CheckBlock.Instance.checking = false;
+            yield break;
+        }
+        CheckBlock.Instance.Check(_lineNum, this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Element.Scene is { IsUnloading: true }) return; // the whole scene goes: no line is left to tidy
+        if (SpawnManager.Instance.spawning) SpawnManager.Instance.spawning = false;
+        var lines = LinesContainer.Instance.lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            int index = line.blocks.IndexOf(this);
+            if (index < 0) continue;
+            line.blocks.RemoveAt(index);
+            Shift?.Invoke(line, index);
+        }
+    }
+}

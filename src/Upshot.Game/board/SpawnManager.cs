@@ -1,0 +1,124 @@
+using System.Numerics;
+using AdditionalLibrary;
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>
+/// Fires the current block into a line (a normal shot flies into the first free slot; a special shot
+/// doubles the seventh block of a full line) and rebuilds the saved board when the scene starts.
+/// </summary>
+public sealed class SpawnManager : Behaviour
+{
+    /// <summary>How long blocks created after a restore still skip their first examination.</summary>
+    public const float RestoreSettleTime = 0.5f;
+
+    static SpawnManager? _instance;
+    public static SpawnManager Instance => _instance!;
+    internal static void ResetStatics() => _instance = null;
+
+    public GamePlaySetting GameplaySetting = null!;
+    public Element BlockTemplate = null!;
+    public BlockDesign BlocksData = null!;
+    List<Line> _lines = null!;
+    public Block? lastBlock;
+    public bool firstArrange;
+    public bool spawning;
+
+    protected override void Awake()
+    {
+        Register(ref _instance, this);
+        _lines = LinesContainer.Instance.lines;
+    }
+
+    protected override void Start() => LoadLineBlocks();
+
+    public GamePlaySetting GetSetting() => GameplaySetting;
+
+    /// <summary>True while any part of the board is busy; a shot is then refused without any effect.</summary>
+    public static bool IsBoardBusy() =>
+        PowerupState.powerupState != PowerupState.States.None
+        || Instance.spawning
+        || BlockCreator.Instance.creating
+        || CheckBlock.Instance.checking
+        || MergeBlock.Instance.merging
+        || Shift.shifting;
+
+    public void Spawn(int lineNumber)
+    {
+        if (IsBoardBusy()) return;
+        spawning = true;
+        var line = _lines[lineNumber];
+        int n = line.blocks.Count;
+        var current = BlockCreator.Current!;
+        var copy = Instantiate(current, line.Element, worldRotation: current.Rotation);
+        var block = copy.GetComponent<Block>()!;
+        lastBlock = block;
+        copy.Pivot = new Vector2(0.5f, 1f);
+        line.blocks.Add(block);
+        float lineHeight = line.Element.Size.Y;
+        float blockHeight = current.Size.Y;
+        // Start just below the line (top edge on its bottom edge) and fly up into slot n.
+        copy.LocalPosition = new Vector2(0f, -lineHeight / 2f);
+        copy.LocalMoveY(line.SlotTop(n, blockHeight), GameplaySetting.enterAnimSpeed).OnComplete(ShotLanded);
+    }
+
+    void ShotLanded()
+    {
+        BlockCreator.Instance.ReplaceCurrentWithNext();
+        spawning = false;
+    }
+
+    /// <summary>A full line takes a block equal to its seventh block: that block doubles in place.</summary>
+    public void SpawnSpecially(int lineNumber)
+    {
+        if (IsBoardBusy()) return;
+        var seventh = LinesContainer.Instance.lines[lineNumber].blocks[LinesContainer.Capacity - 1];
+        CheckBlock.Instance.ChangeBlockNumber(2, seventh);
+        CheckBlock.Instance.SaveLineData();
+        BlockCreator.Instance.ReplaceCurrentWithNext();
+    }
+
+    void LoadLineBlocks()
+    {
+        var formation = new LoadData().LoadLineData();
+        if (formation == null) return;
+        foreach (var entry in formation.lineData) AddBlockToLine(entry.lineNum, entry.blockValue);
+    }
+
+    void AddBlockToLine(int lineNum, int blockValue)
+    {
+        // A file written by hand or by another version can name a line that does not exist or overfill
+        // one; such an entry is skipped so that no block lands outside the board.
+        if (lineNum < 0 || lineNum >= _lines.Count)
+        {
+            Log.Warning($"line file: skipped block {blockValue} for line {lineNum}, which is not on the board");
+            return;
+        }
+        if (_lines[lineNum].blocks.Count >= LinesContainer.Capacity)
+        {
+            Log.Warning($"line file: skipped block {blockValue} for line {lineNum}, which is already full");
+            return;
+        }
+        firstArrange = true;
+        var line = _lines[lineNum];
+        int n = line.blocks.Count;
+        var copy = Instantiate(BlockTemplate, line.Element, line.Element.Position, BlockTemplate.Rotation);
+        var block = copy.GetComponent<Block>()!;
+        foreach (var data in BlocksData.Datas)
+        {
+            if (data.Number != blockValue) continue;
+            block.content.Show(data);
+            break;
+        }
+        line.blocks.Add(block);
+        copy.LocalPosition = new Vector2(0f, line.SlotTop(n, copy.Size.Y));
+        StartRoutine(ChangeParameterValue());
+    }
+
+    IEnumerator<float> ChangeParameterValue()
+    {
+        yield return RestoreSettleTime;
+        firstArrange = false;
+    }
+}

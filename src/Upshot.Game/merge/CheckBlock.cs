@@ -1,0 +1,141 @@
+using AdditionalLibrary;
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>
+/// Decides whether a block merges with its neighbours and carries out what follows: the merge moves,
+/// the number change, the next examination and the save of the board.
+/// </summary>
+public sealed class CheckBlock : Behaviour
+{
+    /// <summary>The text <see cref="GetBlockNumber"/> gives for a position that holds no block.</summary>
+    public const string NoBlock = "null";
+
+    /// <summary>Line index of the right-most line, which has no right neighbour.</summary>
+    public const int LastLine = 4;
+
+    static CheckBlock? _instance;
+    public static CheckBlock Instance => _instance!;
+    internal static void ResetStatics() => _instance = null;
+
+    public BlockDesign BlockData = null!;
+    List<Line> _lines = null!;
+    public bool checking;
+
+    protected override void Awake() => Register(ref _instance, this);
+
+    protected override void Start() => _lines = LinesContainer.Instance.lines;
+
+    List<Line> Lines => _lines ??= LinesContainer.Instance.lines;
+
+    /// <summary>
+    /// Compares the block with its neighbours (top, right, left, bottom, in that order), starts a merge
+    /// for each equal one and multiplies the number by 2 per merge. True when anything merged.
+    /// </summary>
+    public bool Check(int lineNum, Block block)
+    {
+        bool inBoard = false;
+        foreach (var line in Lines)
+            if (line.blocks.Contains(block)) { inBoard = true; break; }
+        if (!inBoard) return false;
+
+        checking = true;
+        int multiplier = 1;
+        // All four tests see the board as it was: a merging neighbour stays in its line until its move ends.
+        if (CheckTopSide(lineNum, block)) { MergeBlock.Instance.MergeTop(lineNum, block); multiplier = 2; }
+        if (CheckRightSide(lineNum, block)) { MergeBlock.Instance.MergeRight(lineNum, block); multiplier *= 2; }
+        if (CheckLeftSide(lineNum, block)) { MergeBlock.Instance.MergeLeft(lineNum, block); multiplier *= 2; }
+        if (CheckBottomSide(lineNum, block)) { MergeBlock.Instance.MergeBottom(lineNum, block); multiplier *= 2; }
+        SaveLineData();
+        if (multiplier == 1)
+        {
+            checking = false;
+            return false;
+        }
+        ChangeBlockNumber(multiplier, block);
+        checking = false;
+        return true;
+    }
+
+    public bool CheckTopSide(int lineNum, Block block)
+    {
+        int i = GetIndexOfBlock(lineNum, block);
+        if (i == -1 || i == 0) return false;
+        return GetBlockNumber(lineNum, i) == GetBlockNumber(lineNum, i - 1);
+    }
+
+    public bool CheckRightSide(int lineNum, Block block)
+    {
+        int i = GetIndexOfBlock(lineNum, block);
+        if (i == -1 || lineNum == LastLine || GetLineBlocksCount(lineNum + 1) == 0) return false;
+        return GetBlockNumber(lineNum + 1, i) == GetBlockNumber(lineNum, i);
+    }
+
+    public bool CheckLeftSide(int lineNum, Block block)
+    {
+        int i = GetIndexOfBlock(lineNum, block);
+        if (i == -1 || lineNum == 0 || GetLineBlocksCount(lineNum - 1) == 0) return false;
+        return GetBlockNumber(lineNum - 1, i) == GetBlockNumber(lineNum, i);
+    }
+
+    public bool CheckBottomSide(int lineNum, Block block)
+    {
+        int i = GetIndexOfBlock(lineNum, block);
+        if (i == -1) return false;
+        return GetBlockNumber(lineNum, i) == GetBlockNumber(lineNum, i + 1);
+    }
+
+    public int GetLineBlocksCount(int lineNum) => Lines[lineNum].blocks.Count;
+
+    /// <summary>The label at a position, or "null" when the position holds no block (never equal to a label).</summary>
+    public string GetBlockNumber(int lineNum, int blockNum)
+    {
+        if (lineNum < 0 || lineNum >= Lines.Count) return NoBlock;
+        var blocks = Lines[lineNum].blocks;
+        if (blockNum < 0 || blockNum >= blocks.Count) return NoBlock;
+        return blocks[blockNum].content.number.Text;
+    }
+
+    public int GetIndexOfBlock(int lineNum, Block block) =>
+        lineNum < 0 || lineNum >= Lines.Count ? -1 : Lines[lineNum].blocks.IndexOf(block);
+
+    /// <summary>
+    /// Multiplies the block's number by <paramref name="sum"/>: it takes the look of the palette entry
+    /// with the product, and is examined again a little later in every case.
+    /// </summary>
+    public void ChangeBlockNumber(int sum, Block block)
+    {
+        long blockNumerical = 0;
+        foreach (var data in BlockData.Datas)
+            if (data.Abbreviation == block.content.number.Text) blockNumerical = data.Number; // the last match wins
+        long target = blockNumerical * sum;
+        BlockData? entry = null;
+        foreach (var data in BlockData.Datas)
+            if (data.Number == target) { entry = data; break; }
+        if (entry != null && !block.IsDestroyed)
+        {
+            block.content.Show(entry);
+            Log.Info("value: " + entry.Number);
+        }
+        // The routine belongs to this object, not to the block, so it outlives a block merged away.
+        StartRoutine(block.CheckEditedBlock());
+    }
+
+    /// <summary>Writes the whole board, line 0 first and each line top first.</summary>
+    public void SaveLineData()
+    {
+        var formation = new LineFormationData();
+        for (int l = 0; l < Lines.Count; l++)
+        {
+            foreach (var block in Lines[l].blocks)
+            {
+                int value = 0;
+                foreach (var data in BlockData.Datas)
+                    if (data.Abbreviation == block.content.number.Text) { value = data.Number; break; }
+                formation.lineData.Add(new LineFormationData.Data(l, value));
+            }
+        }
+        new SaveData().SaveLinesData(formation);
+    }
+}

@@ -1,0 +1,81 @@
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>
+/// The visible half of a merge: an equal neighbour slides onto the merged block and is destroyed when
+/// the move ends (its line then closes the gap).
+/// </summary>
+public sealed class MergeBlock : Behaviour
+{
+    static MergeBlock? _instance;
+    public static MergeBlock Instance => _instance!;
+    internal static void ResetStatics() => _instance = null;
+
+    List<Line> _lines = null!;
+    public GamePlaySetting GameplaySetting = null!;
+    public bool merging;
+
+    protected override void Awake()
+    {
+        Register(ref _instance, this);
+        _lines = LinesContainer.Instance.lines;
+    }
+
+    public int GetIndexOfBlock(int lineNum, Block block) =>
+        lineNum < 0 || lineNum >= LinesContainer.Instance.lines.Count ? -1 : LinesContainer.Instance.lines[lineNum].blocks.IndexOf(block);
+
+    /// <summary>The block above slides down onto the merged block, along its line.</summary>
+    public void MergeTop(int lineNum, Block block)
+    {
+        int i = GetIndexOfBlock(lineNum, block);
+        var neighbour = i == -1 ? null : At(lineNum, i - 1);
+        if (neighbour == null) return;
+        StartMove(neighbour, e => e.LocalMoveY(block.Element.LocalPosition.Y, GameplaySetting.mergeAndShiftAnimSpeed));
+    }
+
+    /// <summary>The block at the same index in the line to the right slides left onto the merged block.</summary>
+    public void MergeRight(int lineNum, Block block)
+    {
+        int i = GetIndexOfBlock(lineNum, block);
+        var neighbour = i == -1 ? null : At(lineNum + 1, i);
+        if (neighbour == null) return;
+        StartMove(neighbour, e => e.MoveX(block.Element.Position.X, GameplaySetting.mergeAndShiftAnimSpeed));
+    }
+
+    /// <summary>The block at the same index in the line to the left slides right onto the merged block.</summary>
+    public void MergeLeft(int lineNum, Block block)
+    {
+        int i = GetIndexOfBlock(lineNum, block);
+        var neighbour = i == -1 ? null : At(lineNum - 1, i);
+        if (neighbour == null) return;
+        StartMove(neighbour, e => e.MoveX(block.Element.Position.X, GameplaySetting.mergeAndShiftAnimSpeed));
+    }
+
+    /// <summary>The block below slides up onto the merged block, along its line.</summary>
+    public void MergeBottom(int lineNum, Block block)
+    {
+        int i = GetIndexOfBlock(lineNum, block);
+        var neighbour = i == -1 ? null : At(lineNum, i + 1);
+        if (neighbour == null) return;
+        StartMove(neighbour, e => e.LocalMoveY(block.Element.LocalPosition.Y, GameplaySetting.mergeAndShiftAnimSpeed));
+    }
+
+    Block? At(int lineNum, int index)
+    {
+        if (lineNum < 0 || lineNum >= _lines.Count) return null;
+        var blocks = _lines[lineNum].blocks;
+        return index >= 0 && index < blocks.Count ? blocks[index] : null;
+    }
+
+    void StartMove(Block neighbour, Func<Element, Tween> move)
+    {
+        merging = true;
+        // Only the neighbour that moved is destroyed, whatever the line's list holds by then.
+        move(neighbour.Element).OnComplete(() =>
+        {
+            neighbour.Element.Destroy();
+            merging = false;
+        });
+    }
+}

@@ -1,0 +1,15 @@
+namespace Upshot.Game;
+
+/// <summary>The power-up mode of the game scene. Process-wide: a reload of the scene keeps it.</summary>
+public static class PowerupState
+{
+    public enum States
+    {
+        None = 0,
+        Smash = 1,
+        Swap = 2,
+        Revert = 3,
+    }
+
+    public static States powerupState = States.None;
+}

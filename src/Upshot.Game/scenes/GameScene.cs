@@ -1,0 +1,135 @@
+using System.Numerics;
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>Builds the game scene: the board, the block supply and the managers, in code.</summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    public static void Build(Scene scene)
+    {
+        var palette = Palette.Create();
+        var settings = GameSettings.Create();
+        var blockTemplate = CreateBlockTemplate(settings);
+
+        var canvas = scene.AddRoot(new Element("Canvas", Layout.CanvasSize));
+        canvas.Add(Panel("Background", Layout.CanvasSize, Vector2.Zero, Layout.Background, ImageShape.Rectangle));
+
+        var title = canvas.Add(new Element("Title", new Vector2(680f, 80f)) { LocalPosition = new Vector2(0f, 560f) });
+        var titleLabel = title.AddBehaviour<Label>();
+        titleLabel.Text = "Upshot";
+        titleLabel.FontSize = 56f;
+        titleLabel.Color = Layout.TitleColor;
+
+        // The container wakes before the managers below it, which copy its list of lines as they wake.
+        var board = canvas.Add(new Element("Board", new Vector2(Layout.CanvasSize.X, Layout.LineHeight))
+        {
+            LocalPosition = new Vector2(0f, Layout.LineCentreY),
+        });
+        var container = board.AddBehaviour<LinesContainer>();
+        for (int i = 0; i < Layout.LineCount; i++)
+        {
+            var lineElement = board.Add(new Element($"Line{i}", new Vector2(Layout.LineWidth, Layout.LineHeight))
+            {
+                LocalPosition = new Vector2(Layout.LineX(i), 0f),
+                RaycastTarget = true,
+            });
+            var face = lineElement.AddBehaviour<Image>();
+            face.Color = Layout.LineColor;
+            face.Shape = ImageShape.Rounded;
+            face.Roundness = 0.12f;
+            // A lighter strip at the foot of the line shows where shots come in.
+            lineElement.Add(Panel("Mouth", new Vector2(Layout.LineWidth - 16f, 10f),
+                new Vector2(0f, -Layout.LineHeight / 2f + 16f), Layout.LineStripColor, ImageShape.Rounded));
+            var line = lineElement.AddBehaviour<Line>();
+            line.LineNumber = i;
+            line.GameplaySetting = settings;
+            container.lines.Add(line);
+        }
+
+        var currentPlace = canvas.Add(new Element("CurrentPlace", new Vector2(Layout.BlockWidth + 20f, Layout.BlockHeight + 20f))
+        {
+            LocalPosition = Layout.CurrentPlace,
+        });
+        var placeFace = currentPlace.AddBehaviour<Image>();
+        placeFace.Color = Layout.PlaceColor;
+        placeFace.Shape = ImageShape.Rounded;
+        var nextPlace = canvas.Add(new Element("NextPlace", new Vector2(Layout.BlockWidth * 0.5f + 16f, Layout.BlockHeight * 0.5f + 16f))
+        {
+            LocalPosition = Layout.NextPlace,
+        });
+        var nextFace = nextPlace.AddBehaviour<Image>();
+        nextFace.Color = Layout.PlaceColor;
+        nextFace.Shape = ImageShape.Rounded;
+        var nextCaption = nextPlace.Add(new Element("NextCaption", new Vector2(120f, 30f)) { LocalPosition = new Vector2(0f, 52f) });
+        var caption = nextCaption.AddBehaviour<Label>();
+        caption.Text = "next";
+        caption.FontSize = 24f;
+        caption.Color = Color.FromHex("#8A96B4");
+
+        var managers = canvas.Add(new Element("Managers"));
+        var creator = managers.AddBehaviour<BlockCreator>();
+        creator.blockTemplate = blockTemplate;
+        creator.blocksData = palette;
+        creator.currentPlace = currentPlace;
+        creator.nextPlace = nextPlace;
+
+        var spawn = managers.AddBehaviour<SpawnManager>();
+        spawn.GameplaySetting = settings;
+        spawn.BlockTemplate = blockTemplate;
+        spawn.BlocksData = palette;
+
+        var check = managers.AddBehaviour<CheckBlock>();
+        check.BlockData = palette;
+
+        var merge = managers.AddBehaviour<MergeBlock>();
+        merge.GameplaySetting = settings;
+    }
+
+    /// <summary>
+    /// The block every current, next, shot and restored block is copied from. Its pivot is its top
+    /// centre, which restored blocks keep; the supply sets its copies' pivot to the centre.
+    /// </summary>
+    static Element CreateBlockTemplate(GamePlaySetting settings)
+    {
+        var size = new Vector2(Layout.BlockWidth, Layout.BlockHeight);
+        var element = new Element("Block", size, new Vector2(0.5f, 1f)) { RaycastTarget = true };
+        var content = new Element("Content", size);
+        element.Add(content);
+        var face = content.AddBehaviour<Image>();
+        face.Shape = ImageShape.Rounded;
+        face.Roundness = 0.18f;
+        face.Color = Color.FromHex("#9E9E9E");
+        var border = content.Add(new Element("DashedBorder", size + new Vector2(6f, 6f)));
+        var dashed = border.AddBehaviour<Image>();
+        dashed.Shape = ImageShape.DashedOutline;
+        dashed.Color = Color.White;
+        dashed.LineWidth = 4f;
+        border.SetActive(false);
+        var numberElement = content.Add(new Element("Number", size - new Vector2(12f, 12f)));
+        var number = numberElement.AddBehaviour<Label>();
+        number.Text = "?";
+        number.FontSize = 44f;
+        number.Color = Color.White;
+
+        var blockContent = content.AddBehaviour<BlockContent>();
+        blockContent.sprite = face;
+        blockContent.number = number;
+        blockContent.dashedBorder = dashed;
+        var block = element.AddBehaviour<Block>();
+        block.content = blockContent;
+        block.GameplaySetting = settings;
+        return element;
+    }
+
+    static Element Panel(string name, Vector2 size, Vector2 position, Color color, ImageShape shape)
+    {
+        var e = new Element(name, size) { LocalPosition = position };
+        var image = e.AddBehaviour<Image>();
+        image.Color = color;
+        image.Shape = shape;
+        return e;
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>
+/// Where things sit, in layout units: a 720 × 1280 portrait canvas, origin at its centre, y up.
+/// </summary>
+public static class Layout
+{
+    public static readonly Vector2 CanvasSize = new(720f, 1280f);
+
+    public const int LineCount = 5;
+    public const float LineWidth = 124f;
+    public const float LineGap = 10f;
+    public const float BlockWidth = 116f;
+    public const float BlockHeight = 100f;
+
+    /// <summary>Room for seven slots below the top margin, and a strip under them that is always the line's own.</summary>
+    public const float LineHeight = Line.TopMargin + LinesContainer.Capacity * BlockHeight + 48f;
+
+    /// <summary>The top edge of the lines.</summary>
+    public const float BoardTop = 470f;
+
+    public static readonly Vector2 CurrentPlace = new(0f, -420f);
+    public static readonly Vector2 NextPlace = new(178f, -420f);
+
+    public static float LineX(int index) => (index - (LineCount - 1) / 2f) * (LineWidth + LineGap);
+
+    public static float LineCentreY => BoardTop - LineHeight / 2f;
+
+    public static readonly Color Background = Color.FromHex("#1B2233");
+    public static readonly Color LineColor = Color.FromHex("#2A344A");
+    public static readonly Color LineStripColor = Color.FromHex("#334060");
+    public static readonly Color TitleColor = Color.FromHex("#E8ECF5");
+    public static readonly Color PlaceColor = Color.FromHex("#26304A");
+}

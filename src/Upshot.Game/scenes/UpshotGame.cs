@@ -1,0 +1,111 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>
+/// The game as the app and the tests see it: a host with the game's scenes, the points a tap on a
+/// line or a block goes to, and a snapshot of the state for tools and bug reports.
+/// </summary>
+public static class UpshotGame
+{
+    public const string Title = "Upshot";
+    public const string DefaultScene = GameScene.Name;
+
+    public static Vector2 LayoutSize => Layout.CanvasSize;
+
+    /// <summary>A host with the game's scenes registered; process-wide game state starts afresh.</summary>
+    public static Host CreateHost(string dataDirectory, ulong seed = 1, IAudioOutput? audio = null, float fixedDeltaTime = 1f / 60f)
+    {
+        ResetStatics();
+        var host = new Host(new HostOptions
+        {
+            DataDirectory = dataDirectory,
+            Seed = seed,
+            Audio = audio,
+            FixedDeltaTime = fixedDeltaTime,
+            LayoutSize = Layout.CanvasSize,
+        });
+        host.RegisterScene(GameScene.Name, GameScene.Build);
+        return host;
+    }
+
+    /// <summary>Puts every static of the game back to its value at program start.</summary>
+    public static void ResetStatics()
+    {
+        LinesContainer.ResetStatics();
+        BlockCreator.ResetStatics();
+        SpawnManager.ResetStatics();
+        CheckBlock.ResetStatics();
+        MergeBlock.ResetStatics();
+        Block.ResetStatics();
+        Shift.shifting = false;
+        PowerupState.powerupState = PowerupState.States.None;
+    }
+
+    static IReadOnlyList<Line>? Lines(Host host) =>
+        host.ActiveScene?.FindBehaviour<LinesContainer>()?.lines;
+
+    /// <summary>A point on the line's own area (its foot, below the seventh slot), or null when there is no board.</summary>
+    public static Vector2? LineTapPoint(Host host, int line)
+    {
+        var lines = Lines(host);
+        if (lines == null || line < 0 || line >= lines.Count) return null;
+        var e = lines[line].Element;
+        var (min, _) = e.LocalRect;
+        return Vector2.Transform(new Vector2(0f, min.Y + 20f), e.WorldMatrix);
+    }
+
+    /// <summary>The centre of a block of a line, or null when there is no such block.</summary>
+    public static Vector2? BlockTapPoint(Host host, int line, int index)
+    {
+        var lines = Lines(host);
+        if (lines == null || line < 0 || line >= lines.Count) return null;
+        var blocks = lines[line].blocks;
+        if (index < 0 || index >= blocks.Count) return null;
+        return blocks[index].Element.WorldCenter;
+    }
+
+    /// <summary>One JSON object: scene, lines (labels top first), current, next and the busy flags.</summary>
+    public static string StateJson(Host host)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false }))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", host.ActiveSceneName);
+            w.WriteStartArray("lines");
+            var lines = Lines(host);
+            if (lines != null)
+                foreach (var line in lines)
+                {
+                    w.WriteStartArray();
+                    foreach (var b in line.blocks) w.WriteStringValue(b.Label);
+                    w.WriteEndArray();
+                }
+            w.WriteEndArray();
+            WriteBlock(w, "current", BlockCreator.Current);
+            WriteBlock(w, "next", BlockCreator.Next);
+            w.WriteStartObject("flags");
+            bool inGame = lines != null;
+            w.WriteBoolean("powerupState", PowerupState.powerupState != PowerupState.States.None);
+            w.WriteBoolean("spawning", inGame && SpawnManager.Instance.spawning);
+            w.WriteBoolean("creating", inGame && BlockCreator.Instance.creating);
+            w.WriteBoolean("checking", inGame && CheckBlock.Instance.checking);
+            w.WriteBoolean("merging", inGame && MergeBlock.Instance.merging);
+            w.WriteBoolean("shifting", Shift.shifting);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    static void WriteBlock(Utf8JsonWriter w, string name, Element? element)
+    {
+        var block = element is { IsDestroyed: false } ? element.GetComponent<Block>() : null;
+        if (block == null) w.WriteNull(name);
+        else w.WriteString(name, block.Label);
+    }
+}

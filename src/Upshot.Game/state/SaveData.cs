@@ -1,0 +1,23 @@
+using Upshot.Engine;
+
+namespace AdditionalLibrary;
+
+/// <summary>Writes the save files. Each write replaces the whole file atomically.</summary>
+public sealed class SaveData
+{
+    public const string PlayerFile = "/PlayerData.json";
+    public const string ProgressFile = "/ProgressData.json";
+    public const string LineFile = "/LineData.json";
+
+    /// <summary>The file's path: the data directory with the file name (which starts with a slash) appended.</summary>
+    public static string PathOf(string fileName) => App.PersistentDataPath + fileName;
+
+    public void SavePlayerData(PlayerData playerData) =>
+        DataFiles.WriteAllText(PathOf(PlayerFile), SaveJson.Write(playerData));
+
+    public void SaveProgressData(GameProgressData progressData) =>
+        DataFiles.WriteAllText(PathOf(ProgressFile), SaveJson.Write(progressData));
+
+    public void SaveLinesData(LineFormationData lineData) =>
+        DataFiles.WriteAllText(PathOf(LineFile), SaveJson.Write(lineData));
+}

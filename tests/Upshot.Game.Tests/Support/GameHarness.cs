@@ -1,0 +1,100 @@
+using System.Numerics;
+using AdditionalLibrary;
+using Upshot.Engine;
+
+namespace Upshot.Game.Tests;
+
+/// <summary>
+/// The real game scene in the headless host, on a fixed 1/60 s clock, with its save files in a fresh
+/// temporary data directory. Taps go through the host's hit-testing, as a mouse click would.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public static readonly BlockDesign Palette = Game.Palette.Create();
+
+    public GameHarness(ulong seed = 1, string? board = null, Action<string>? prepareDataDir = null, bool start = true)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "upshot-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        if (board != null) WriteFile(SaveData.LineFile, FormationJson(board));
+        prepareDataDir?.Invoke(DataDir);
+        Host = UpshotGame.CreateHost(DataDir, seed);
+        if (start) Start();
+    }
+
+    public string DataDir { get; }
+    public Host Host { get; }
+
+    public void Start()
+    {
+        Host.LoadSceneNow(GameScene.Name);
+        Host.Step(); // the scene's objects start on its first frame
+    }
+
+    public List<Line> Lines => LinesContainer.Instance.lines;
+    public string Board => BoardText.Describe(Lines);
+    public Block Current => BlockCreator.Current!.GetComponent<Block>()!;
+    public Block Next => BlockCreator.Next!.GetComponent<Block>()!;
+    public Block BlockAt(int line, int index) => Lines[line].blocks[index];
+
+    public static float E => GameSettings.EnterAnimSpeed;
+    public static float M => GameSettings.MergeAndShiftAnimSpeed;
+
+    public void TapLine(int line) => Host.Tap(UpshotGame.LineTapPoint(Host, line) ?? throw new ArgumentException($"no line {line}"));
+
+    public void TapBlock(int line, int index) =>
+        Host.Tap(UpshotGame.BlockTapPoint(Host, line, index) ?? throw new ArgumentException($"no block {line}/{index}"));
+
+    public void TapElement(Element element) => Host.Tap(element.WorldCenter);
+
+    /// <summary>Nothing is moving, waiting or flagged.</summary>
+    public bool AtRest =>
+        !SpawnManager.Instance.spawning && !BlockCreator.Instance.creating && !CheckBlock.Instance.checking
+        && !MergeBlock.Instance.merging && !Shift.shifting
+        && Host.Tweens.ActiveCount == 0 && Host.Routines.ActiveRoutineCount == 0;
+
+    public void Settle(double maxSeconds = 20)
+    {
+        Host.Step();
+        Assert.True(Host.RunUntil(() => AtRest, maxSeconds), $"the board did not come to rest: {Board}");
+    }
+
+    /// <summary>Waits until blocks created after the restore are examined again.</summary>
+    public void WaitForRestoreToSettle() =>
+        Assert.True(Host.RunUntil(() => !SpawnManager.Instance.firstArrange, 2), "restore flag never cleared");
+
+    /// <summary>Gives the current block the look of the palette entry with this label (a fixture for shots).</summary>
+    public void SetCurrent(string label) => Current.content.Show(Entry(label));
+
+    public static BlockData Entry(string label) =>
+        Palette.Datas.FirstOrDefault(d => d.Abbreviation == label) ?? throw new ArgumentException($"no palette entry {label}");
+
+    /// <summary>A shot with a chosen current block, played to rest.</summary>
+    public void Shoot(int line, string label)
+    {
+        SetCurrent(label);
+        TapLine(line);
+        Settle();
+    }
+
+    /// <summary>The line file for a board description such as "2 4 | 8 | | | 16".</summary>
+    public static string FormationJson(string board)
+    {
+        var record = new LineFormationData();
+        var lines = BoardText.Parse(board);
+        for (int l = 0; l < lines.Count; l++)
+            foreach (var label in lines[l]) record.lineData.Add(new LineFormationData.Data(l, Entry(label).Number));
+        return SaveJson.Write(record);
+    }
+
+    public string PathOf(string fileName) => DataDir + fileName;
+    public bool FileExists(string fileName) => File.Exists(PathOf(fileName));
+    public string ReadFile(string fileName) => File.ReadAllText(PathOf(fileName));
+    public void WriteFile(string fileName, string text) => File.WriteAllText(PathOf(fileName), text);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
