@@ -53,8 +53,11 @@ public sealed class CheckBlock : Behaviour
             checking = false;
             return false;
         }
-        ChangeBlockNumber(multiplier, block);
+        // The flag comes down for this examination; the re-examination that the number change schedules
+        // raises it again at once and holds it through its wait, so no shot slips in before the block
+        // has been looked at in its new situation.
         checking = false;
+        ChangeBlockNumber(multiplier, block);
         return true;
     }
 
