@@ -49,20 +49,10 @@ public static class GameScene
             container.lines.Add(line);
         }
 
-        var currentPlace = canvas.Add(new Element("CurrentPlace", new Vector2(Layout.BlockWidth + 20f, Layout.BlockHeight + 20f))
-        {
-            LocalPosition = Layout.CurrentPlace,
-        });
-        var placeFace = currentPlace.AddBehaviour<Image>();
-        placeFace.Color = Layout.PlaceColor;
-        placeFace.Shape = ImageShape.Rounded;
-        var nextPlace = canvas.Add(new Element("NextPlace", new Vector2(Layout.BlockWidth * 0.5f + 16f, Layout.BlockHeight * 0.5f + 16f))
-        {
-            LocalPosition = Layout.NextPlace,
-        });
-        var nextFace = nextPlace.AddBehaviour<Image>();
-        nextFace.Color = Layout.PlaceColor;
-        nextFace.Shape = ImageShape.Rounded;
+        var currentPlace = canvas.Add(Panel("CurrentPlace", new Vector2(Layout.BlockWidth + 20f, Layout.BlockHeight + 20f),
+            Layout.CurrentPlace, Layout.PlaceColor, ImageShape.Rounded));
+        var nextPlace = canvas.Add(Panel("NextPlace", new Vector2(Layout.BlockWidth * 0.5f + 16f, Layout.BlockHeight * 0.5f + 16f),
+            Layout.NextPlace, Layout.PlaceColor, ImageShape.Rounded));
         var nextCaption = nextPlace.Add(new Element("NextCaption", new Vector2(120f, 30f)) { LocalPosition = new Vector2(0f, 52f) });
         var caption = nextCaption.AddBehaviour<Label>();
         caption.Text = "next";

@@ -17,30 +17,14 @@ public sealed class LoadData
     public static GameProgressData DefaultProgress() =>
         new() { LastGainedBlock = 256, LastDeletedBlockIndex = -1, NumOfGainedBlock = 0 };
 
-    public PlayerData LoadPlayerData()
-    {
-        var path = SaveData.PathOf(SaveData.PlayerFile);
-        CheckPlayerFileExist(path);
-        var record = ReadRecord<PlayerData>(path);
-        if (record != null) return record;
-        CheckPlayerFileExist(path);
-        return DefaultPlayer();
-    }
+    public PlayerData LoadPlayerData() => LoadRecord(SaveData.PlayerFile, CheckPlayerFileExist, DefaultPlayer);
 
     public void CheckPlayerFileExist(string path)
     {
         if (!DataFiles.Exists(path)) new SaveData().SavePlayerData(DefaultPlayer());
     }
 
-    public GameProgressData LoadProgreesData()
-    {
-        var path = SaveData.PathOf(SaveData.ProgressFile);
-        CheckProgressFileExist(path);
-        var record = ReadRecord<GameProgressData>(path);
-        if (record != null) return record;
-        CheckProgressFileExist(path);
-        return DefaultProgress();
-    }
+    public GameProgressData LoadProgreesData() => LoadRecord(SaveData.ProgressFile, CheckProgressFileExist, DefaultProgress);
 
     public void CheckProgressFileExist(string path)
     {
@@ -67,11 +51,16 @@ public sealed class LoadData
         return record;
     }
 
-    static T? ReadRecord<T>(string path) where T : class
+    /// <summary>Creates the file with its defaults when missing, then reads it; a bad file is moved aside and replaced by the defaults.</summary>
+    static T LoadRecord<T>(string fileName, Action<string> checkFileExist, Func<T> defaults) where T : class
     {
+        var path = SaveData.PathOf(fileName);
+        checkFileExist(path);
         var record = SaveJson.TryRead<T>(DataFiles.ReadAllText(path));
-        if (record == null) MoveAside(path);
-        return record;
+        if (record != null) return record;
+        MoveAside(path);
+        checkFileExist(path);
+        return defaults();
     }
 
     static void MoveAside(string path)
