@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Upshot.Engine.Tests;
+
+public class EffectsTests
+{
+    [Fact]
+    public void A_confetti_burst_flies_out_falls_and_ends_without_touching_the_game_s_random_source()
+    {
+        using var t = new TestHost((s, _) => s.AddRoot(new Element("root")));
+        t.Load();
+        var expected = new GameRandom(1);
+        var template = new Element("confetti") { LocalPosition = new Vector2(10, 20) };
+        template.AddBehaviour(new ParticleEffect { Count = 30, Direction = 90, Spread = 30, MinLife = 0.5f, MaxLife = 1f });
+        var burst = Behaviour.Instantiate(template, t.Host.ActiveScene!.Roots[0]).GetComponent<ParticleEffect>()!;
+        Assert.Equal(30, burst.AliveCount);
+        t.Host.RunSeconds(0.2);
+        foreach (var p in burst.Particles) Assert.True(p.Position.Y > 20f, "confetti leaves upwards");
+        t.Host.RunSeconds(1.0);
+        Assert.False(burst.IsPlaying);
+        Assert.Equal(expected.Range(0, 1000), t.Host.Random.Range(0, 1000));
+    }
+
+    sealed class Recording : IAudioOutput
+    {
+        public readonly List<string> Calls = new();
+        public void Play(AudioSource source, SoundClip clip) => Calls.Add($"play {clip.Name}");
+        public void Stop(AudioSource source) => Calls.Add("stop");
+    }
+
+    [Fact]
+    public void A_sound_source_plays_one_clip_at_a_time_and_stops_with_its_scene()
+    {
+        var output = new Recording();
+        var dir = Path.Combine(Path.GetTempPath(), "upshot-audio-" + Guid.NewGuid().ToString("N"));
+        using var host = new Host(new HostOptions { DataDirectory = dir, Audio = output });
+        var clip = new SoundClip("merge", new float[100], 44100);
+        host.RegisterScene("A", s => s.AddRoot(new Element("audio")).AddBehaviour(new AudioSource { Clip = clip }));
+        var source = host.LoadSceneNow("A").Roots[0].GetComponent<AudioSource>()!;
+        source.Play();
+        source.Play();
+        Assert.Equal(new[] { "play merge", "play merge" }, output.Calls);
+        Assert.Equal(2, host.Sounds.Count);
+        host.LoadSceneNow("A");
+        Assert.Equal("stop", output.Calls[^1]);
+        Directory.Delete(dir, true);
+    }
+}
