@@ -25,7 +25,7 @@ public sealed class HostOptions
 /// frame time, feeds it taps and draws its elements) and the tests, which step it with a fixed clock
 /// and tap through the same hit-testing as a mouse click.
 ///
-/// One frame: taps, then <c>Start</c> of new behaviours, <c>Update</c>, due routines and timers,
+/// One frame: <c>Start</c> of new behaviours, then taps, <c>Update</c>, due routines and timers,
 /// animations, and last the destructions requested during the frame (their destroy handlers run
 /// there), then a pending scene load.
 /// </summary>
@@ -146,8 +146,9 @@ public sealed class Host : IDisposable
         DeltaTime = dt;
         Time += dt;
 
-        DeliverTaps();
+        // New objects start before input, so a tap in a scene's first frame finds it set up.
         RunStarts();
+        DeliverTaps();
         for (int i = 0; i < _live.Count; i++)
         {
             var b = _live[i];

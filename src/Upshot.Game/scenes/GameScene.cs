@@ -86,13 +86,15 @@ public static class GameScene
     {
         var size = new Vector2(Layout.BlockWidth, Layout.BlockHeight);
         var element = new Element("Block", size, new Vector2(0.5f, 1f)) { RaycastTarget = true };
-        var content = new Element("Content", size);
+        // The face is a little smaller than the slot, so stacked blocks read as separate tiles.
+        var faceSize = size - new Vector2(0f, 6f);
+        var content = new Element("Content", faceSize);
         element.Add(content);
         var face = content.AddBehaviour<Image>();
         face.Shape = ImageShape.Rounded;
         face.Roundness = 0.18f;
         face.Color = Color.FromHex("#9E9E9E");
-        var border = content.Add(new Element("DashedBorder", size + new Vector2(6f, 6f)));
+        var border = content.Add(new Element("DashedBorder", faceSize + new Vector2(6f, 6f)));
         var dashed = border.AddBehaviour<Image>();
         dashed.Shape = ImageShape.DashedOutline;
         dashed.Color = Color.White;

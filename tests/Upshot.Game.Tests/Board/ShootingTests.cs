@@ -35,6 +35,16 @@ public class ShootingTests
     }
 
     [Fact]
+    public void A_tap_in_the_scene_s_first_frame_finds_the_supply_ready()
+    {
+        using var game = new GameHarness(start: false);
+        game.Host.LoadSceneNow(GameScene.Name);
+        game.TapLine(2);
+        game.Settle();
+        Assert.Single(game.Lines[2].blocks);
+    }
+
+    [Fact]
     public void The_current_and_next_blocks_ignore_taps_in_normal_play()
     {
         using var game = new GameHarness();

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Upshot.Engine;
+using Upshot.Game;
+
+namespace Upshot;
+
+/// <summary>Turns the player's input into taps: the window and the script go through here alike.</summary>
+public static class GameInput
+{
+    /// <summary>Keys 1 to 5 shoot into lines 0 to 4.</summary>
+    public static int LineOfKey(int key) => key - 1;
+
+    /// <summary>Taps a line at its own tap point; false when there is no such line.</summary>
+    public static bool TapLine(Host host, int line)
+    {
+        if (UpshotGame.LineTapPoint(host, line) is not Vector2 p) return false;
+        host.Tap(p);
+        return true;
+    }
+
+    /// <summary>Taps at a window pixel; a click on the letterbox bars outside the canvas taps nothing.</summary>
+    public static bool TapScreen(Host host, Viewport view, Vector2 screen)
+    {
+        var layout = view.ScreenToLayout(screen);
+        if (!view.ContainsLayout(layout)) return false;
+        host.Tap(host.LayoutToWorld(layout));
+        return true;
+    }
+}

@@ -1,0 +1,21 @@
+using Upshot.Engine;
+
+namespace Upshot;
+
+/// <summary>Runs the host with no window: one fixed step per frame, as fast as the machine goes.</summary>
+public static class HeadlessRunner
+{
+    public static int Run(Options options, Host host, TextWriter err)
+    {
+        var player = options.Script != null ? new ScriptPlayer(options.Script, host, err) : null;
+        for (long frame = 0; ; frame++)
+        {
+            if (options.Frames is long limit && frame >= limit) break;
+            if (player != null && options.Frames == null && player.Finished) break;
+            player?.NextFrame(); // screenshots were refused when the script was read
+            host.Step(host.FixedDeltaTime);
+        }
+        if (player is { Finished: false }) err.WriteLine($"upshot: warning: --frames {options.Frames} ended the game before the script did");
+        return 0;
+    }
+}

@@ -1,0 +1,83 @@
+using Upshot.Engine;
+using Upshot.Game;
+using Upshot.Window;
+
+namespace Upshot;
+
+public static class Program
+{
+    /// <summary>Every frame of a headless or scripted run is this long, so runs repeat exactly.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        var err = Console.Error;
+        var outcome = CommandLine.Parse(args);
+        if (outcome.ShowHelp)
+        {
+            Console.Out.WriteLine(CommandLine.HelpText);
+            return 0;
+        }
+        if (outcome.Error != null)
+        {
+            err.WriteLine($"upshot: {outcome.Error}");
+            return ParseOutcome.UsageExitCode;
+        }
+        var options = outcome.Options!;
+
+        // Info lines (every number change, for one) are for tests and bug reports, not for the terminal.
+        Log.Sink = entry =>
+        {
+            if (entry.Level != LogLevel.Info) err.WriteLine($"upshot: {entry.Level.ToString().ToLowerInvariant()}: {entry.Text}");
+        };
+        var audio = options.Headless ? null : new RaylibAudio();
+        Host host;
+        try
+        {
+            host = UpshotGame.CreateHost(options.DataDirectory, options.Seed ?? SeedFromClock(), audio, FixedStep);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            err.WriteLine($"upshot: cannot use the data directory '{options.DataDirectory}': {e.Message}");
+            return ParseOutcome.UsageExitCode;
+        }
+
+        using (host)
+        {
+            if (CommandLine.CheckScene(options.Scene, host.SceneNames) is string sceneError)
+            {
+                err.WriteLine($"upshot: {sceneError}");
+                return ParseOutcome.UsageExitCode;
+            }
+            int code;
+            try
+            {
+                host.LoadSceneNow(options.Scene);
+                code = options.Headless ? HeadlessRunner.Run(options, host, err) : WindowRunner.Run(options, host, audio!, err);
+            }
+            catch (Exception e)
+            {
+                err.WriteLine($"upshot: the game failed: {e}");
+                code = 1;
+            }
+            if (options.StateOut != null && !TryWriteState(options.StateOut, host, err)) code = 1;
+            return code;
+        }
+    }
+
+    static bool TryWriteState(string path, Host host, TextWriter err)
+    {
+        try
+        {
+            DataFiles.WriteAllText(path, UpshotGame.StateJson(host));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            err.WriteLine($"upshot: cannot write the state to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    static ulong SeedFromClock() => (ulong)DateTime.UtcNow.Ticks ^ ((ulong)Environment.ProcessId << 40);
+}

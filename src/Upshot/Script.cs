@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace Upshot;
+
+public enum ScriptActionKind { TapLine, TapBlock, TapPoint, Key, Wait, Screenshot }
+
+/// <summary>One line of a script: what to do, and where it stands in the file (for messages).</summary>
+public sealed record ScriptAction(ScriptActionKind Kind, int LineNumber, string Source)
+{
+    /// <summary>The board line of a line or block tap.</summary>
+    public int Line { get; init; }
+    /// <summary>The block index (0 = top) of a block tap.</summary>
+    public int Index { get; init; }
+    /// <summary>The key of a key press: 1 to 5.</summary>
+    public int Key { get; init; }
+    /// <summary>The layout point of a point tap.</summary>
+    public System.Numerics.Vector2 Point { get; init; }
+    public float Seconds { get; init; }
+    /// <summary>The file of a screenshot, as written in the script.</summary>
+    public string? Path { get; init; }
+
+    public override string ToString() => Source;
+}
+
+/// <summary>A parsed script: its actions, or the first error with its line number.</summary>
+public sealed record ParsedScript(IReadOnlyList<ScriptAction> Actions, string? Error);
+
+public static class ScriptParser
+{
+    /// <summary>The longest wait one line may ask for; longer is surely a typo.</summary>
+    public const float MaxWait = 24 * 3600;
+
+    public static ParsedScript Parse(string text, string sourceName)
+    {
+        var actions = new List<ScriptAction>();
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            int number = n + 1;
+            string raw = lines[n].TrimEnd('\r');
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var (action, error) = ParseLine(line, number);
+            if (error != null) return new ParsedScript(Array.Empty<ScriptAction>(), $"{sourceName}:{number}: {error}: '{line}'");
+            actions.Add(action!);
+        }
+        return new ParsedScript(actions, null);
+    }
+
+    static (ScriptAction?, string?) ParseLine(string line, int number)
+    {
+        var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        switch (words[0])
+        {
+            case "tap":
+                if (words.Length >= 2 && words[1] == "line")
+                {
+                    if (words.Length != 3) return (null, "expected 'tap line N'");
+                    if (!TryIndex(words[2], out int lineIndex)) return (null, $"line number '{words[2]}' is not a whole number from 0 up");
+                    return (new ScriptAction(ScriptActionKind.TapLine, number, line) { Line = lineIndex }, null);
+                }
+                if (words.Length >= 2 && words[1] == "block")
+                {
+                    if (words.Length != 4) return (null, "expected 'tap block L I' (line L, block index I)");
+                    if (!TryIndex(words[2], out int l)) return (null, $"line number '{words[2]}' is not a whole number from 0 up");
+                    if (!TryIndex(words[3], out int i)) return (null, $"block index '{words[3]}' is not a whole number from 0 up");
+                    return (new ScriptAction(ScriptActionKind.TapBlock, number, line) { Line = l, Index = i }, null);
+                }
+                if (words.Length == 3)
+                {
+                    if (!TryNumber(words[1], out float x) || !TryNumber(words[2], out float y))
+                        return (null, "expected 'tap line N', 'tap block L I' or 'tap X Y' with X and Y numbers");
+                    return (new ScriptAction(ScriptActionKind.TapPoint, number, line) { Point = new(x, y) }, null);
+                }
+                return (null, "expected 'tap line N', 'tap block L I' or 'tap X Y'");
+            case "key":
+                if (words.Length != 2) return (null, "expected 'key K'");
+                if (words[1].Length != 1 || words[1][0] < '1' || words[1][0] > '5')
+                    return (null, $"unknown key '{words[1]}' (the keys are 1 to 5)");
+                return (new ScriptAction(ScriptActionKind.Key, number, line) { Key = words[1][0] - '0' }, null);
+            case "wait":
+                if (words.Length != 2) return (null, "expected 'wait S' (seconds)");
+                if (!TryNumber(words[1], out float s) || s < 0 || s > MaxWait)
+                    return (null, $"wait time '{words[1]}' is not a number of seconds from 0 to {MaxWait}");
+                return (new ScriptAction(ScriptActionKind.Wait, number, line) { Seconds = s }, null);
+            case "screenshot":
+            {
+                // The file name is the rest of the line as written, spaces and all.
+                string path = line["screenshot".Length..].Trim();
+                if (path.Length == 0) return (null, "expected 'screenshot FILE'");
+                return (new ScriptAction(ScriptActionKind.Screenshot, number, line) { Path = path }, null);
+            }
+            default:
+                return (null, $"unknown action '{words[0]}' (the actions are tap, key, wait and screenshot)");
+        }
+    }
+
+    static bool TryIndex(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
+    static bool TryNumber(string text, out float value) =>
+        float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
+        && float.IsFinite(value);
+}

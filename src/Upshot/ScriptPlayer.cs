@@ -1,0 +1,104 @@
+using System.Numerics;
+using Upshot.Engine;
+using Upshot.Game;
+
+namespace Upshot;
+
+/// <summary>
+/// Plays a script against a host, one action per frame boundary from the end of the first frame on:
+/// <see cref="NextFrame"/> is called before each step. A wait holds the script until that much game time has passed; a tap at a
+/// point where there is nothing to tap is reported and skipped.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    readonly IReadOnlyList<ScriptAction> _actions;
+    readonly Host _host;
+    readonly TextWriter _warnings;
+    int _next;
+    double? _waitUntil;
+
+    public ScriptPlayer(IReadOnlyList<ScriptAction> actions, Host host, TextWriter warnings)
+    {
+        _actions = actions;
+        _host = host;
+        _warnings = warnings;
+    }
+
+    /// <summary>True once every action has run (and every wait has passed).</summary>
+    public bool Finished
+    {
+        get
+        {
+            SkipPassedWaits();
+            return _next >= _actions.Count;
+        }
+    }
+
+    /// <summary>
+    /// Runs what is due at this frame boundary. Returns the path of a screenshot to take of the frame
+    /// that is about to be drawn, or null.
+    /// </summary>
+    public string? NextFrame()
+    {
+        // The scene's objects start during its first frame, after that frame's taps: a script acts
+        // on a started scene, as a player does, so it waits for that frame to have run.
+        if (_host.Frame == 0) return null;
+        ScriptAction action;
+        while (true)
+        {
+            SkipPassedWaits();
+            if (_next >= _actions.Count) return null;
+            action = _actions[_next];
+            if (action.Kind != ScriptActionKind.Wait) break;
+            if (_waitUntil != null) return null; // still waiting
+            // A wait that starts now ends S seconds of game time from now; a wait of 0 ends at once,
+            // and the action after it runs at this same boundary.
+            _waitUntil = _host.Time + action.Seconds;
+        }
+        _next++;
+        switch (action.Kind)
+        {
+            case ScriptActionKind.TapLine:
+                TapLine(action, action.Line);
+                break;
+            case ScriptActionKind.Key:
+                TapLine(action, GameInput.LineOfKey(action.Key));
+                break;
+            case ScriptActionKind.TapBlock:
+                var block = UpshotGame.BlockTapPoint(_host, action.Line, action.Index);
+                if (block is Vector2 b) _host.Tap(b);
+                else Warn(action, $"there is no block {action.Index} in line {action.Line}");
+                break;
+            case ScriptActionKind.TapPoint:
+                var world = _host.LayoutToWorld(action.Point);
+                if (_host.HitTest(world) != null) _host.Tap(world);
+                else Warn(action, "nothing there takes a tap");
+                break;
+            case ScriptActionKind.Screenshot:
+                return action.Path;
+        }
+        return null;
+    }
+
+    void TapLine(ScriptAction action, int line)
+    {
+        if (!GameInput.TapLine(_host, line)) Warn(action, $"there is no line {line}");
+    }
+
+    void SkipPassedWaits()
+    {
+        while (_next < _actions.Count && _actions[_next].Kind == ScriptActionKind.Wait)
+        {
+            if (_waitUntil == null) return; // not started yet: it starts at the next boundary
+            // A frame step is a float, so the clock may fall short of the end by a rounding error.
+            if (_host.Time < _waitUntil.Value - 1e-6) return;
+            _waitUntil = null;
+            _next++;
+            if (_next < _actions.Count && _actions[_next].Kind == ScriptActionKind.Wait)
+                _waitUntil = _host.Time + _actions[_next].Seconds;
+        }
+    }
+
+    void Warn(ScriptAction action, string why) =>
+        _warnings.WriteLine($"upshot: warning: script line {action.LineNumber} ({action.Source}): {why}; skipped");
+}

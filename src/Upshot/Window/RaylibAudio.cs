@@ -1,0 +1,99 @@
+using Raylib_cs;
+using Upshot.Engine;
+
+namespace Upshot.Window;
+
+/// <summary>
+/// Sound through raylib's audio device. Each clip becomes one raylib sound the first time it plays;
+/// each source plays through its own alias of that sound, so that two sources can sound the same
+/// clip at once and a new play on a source cuts off what that source was playing.
+/// Until <see cref="Open"/> finds a device, and when there is none, it stays silent.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
+{
+    readonly Dictionary<SoundClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AudioSource, Sound> _playing = new(ReferenceEqualityComparer.Instance);
+    bool _ready;
+
+    public bool IsReady => _ready;
+
+    /// <summary>Opens the default audio device; false (after one warning) when there is none.</summary>
+    public bool Open()
+    {
+        if (_ready) return true;
+        // Raylib reports a missing device itself at warning level; one line of our own says it all.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _ready = Raylib.IsAudioDeviceReady();
+        if (!_ready) Log.Warning("no audio device is ready: the game plays without sound");
+        return _ready;
+    }
+
+    public void Play(AudioSource source, SoundClip clip)
+    {
+        if (!_ready) return;
+        Stop(source);
+        if (!TryGetSound(clip, out var sound)) return;
+        var voice = Raylib.LoadSoundAlias(sound);
+        Raylib.PlaySound(voice);
+        _playing[source] = voice;
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_ready || !_playing.Remove(source, out var voice)) return;
+        Raylib.StopSound(voice);
+        Raylib.UnloadSoundAlias(voice);
+    }
+
+    bool TryGetSound(SoundClip clip, out Sound sound)
+    {
+        if (_clips.TryGetValue(clip, out sound)) return true;
+        if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return false;
+        var pcm = Pcm16(clip.Samples);
+        fixed (short* data = pcm)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)pcm.Length, // frames; the clip is mono
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            // The sound copies the samples into its own buffer, so the managed array may go.
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        if (!Raylib.IsSoundValid(sound)) return false;
+        _clips[clip] = sound;
+        return true;
+    }
+
+    /// <summary>Float samples from -1 to 1 as 16-bit PCM, clipped at full scale.</summary>
+    public static short[] Pcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
+            pcm[i] = (short)MathF.Round(s * short.MaxValue);
+        }
+        return pcm;
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        foreach (var voice in _playing.Values)
+        {
+            Raylib.StopSound(voice);
+            Raylib.UnloadSoundAlias(voice);
+        }
+        _playing.Clear();
+        foreach (var sound in _clips.Values) Raylib.UnloadSound(sound);
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+        _ready = false;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Raylib_cs;
+using Upshot.Engine;
+using Upshot.Game;
+using RlColor = Raylib_cs.Color;
+
+namespace Upshot.Window;
+
+/// <summary>
+/// The desktop window: one straight loop of input, a host step, and drawing the element trees.
+/// It knows nothing of the game's rules; taps and keys go to the host, which decides.
+/// </summary>
+public static class WindowRunner
+{
+    /// <summary>A stall (a dragged window, a breakpoint) never moves the game on by more than this.</summary>
+    public const float MaxStep = 0.1f;
+
+    const int DefaultFrameRate = 60;
+    const int MaxTouches = 10;
+
+    /// <summary>The bars around the canvas: darker than anything the game draws, so the board stands out.</summary>
+    public static readonly Rgba LetterboxColor = new(10, 13, 20, 255);
+
+    public static int Run(Options options, Host host, RaylibAudio audio, TextWriter err)
+    {
+        if (DisplayProbe.WhyNoWindow() is string why)
+        {
+            err.WriteLine($"upshot: cannot open a window: {why}; --headless runs without one");
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (host.FrameRate.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, UpshotGame.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            err.WriteLine("upshot: cannot open a window (is there a display?); --headless runs without one");
+            return 1;
+        }
+        FontAtlas? font = null;
+        try
+        {
+            Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+            Raylib.SetExitKey(KeyboardKey.Escape);
+            // Mirrored elements (a negative scale) turn their triangles around; they must still show.
+            Rlgl.DisableBackfaceCulling();
+            audio.Open();
+            font = new FontAtlas(FontAtlas.FindSystemFont());
+            return Loop(options, host, font, err);
+        }
+        finally
+        {
+            font?.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    static int Loop(Options options, Host host, FontAtlas font, TextWriter err)
+    {
+        var drawList = new DrawList(font);
+        var painter = new Painter(font);
+        var player = options.Script != null ? new ScriptPlayer(options.Script, host, err) : null;
+        var touches = new TouchTracker(MaxTouches);
+        var frameRate = new AppliedFrameRate();
+        int exitCode = 0;
+
+        for (long frame = 0; !Raylib.WindowShouldClose(); frame++)
+        {
+            if (options.Frames is long limit && frame >= limit) break;
+            if (player != null && options.Frames == null && player.Finished) break;
+            frameRate.Apply(host.FrameRate);
+
+            var view = Viewport.Fit(host.LayoutSize, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            font.FitScale(view.Scale);
+
+            // While a script plays, the player's own input is ignored and every frame is the same
+            // fixed step, so a scripted run plays exactly the same game as the headless one.
+            bool scripted = player is { Finished: false };
+            string? screenshot = null;
+            float dt;
+            if (scripted)
+            {
+                screenshot = player!.NextFrame();
+                dt = host.FixedDeltaTime;
+            }
+            else
+            {
+                PollInput(host, view, touches);
+                dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
+            }
+
+            host.Step(dt);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RlColor(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
+            var canvas = view.CanvasRect;
+            // Things that fly off the canvas (confetti, a block sliding in) are cut at its edge.
+            Raylib.BeginScissorMode((int)MathF.Floor(canvas.X), (int)MathF.Floor(canvas.Y),
+                (int)MathF.Ceiling(canvas.Width), (int)MathF.Ceiling(canvas.Height));
+            painter.Paint(drawList.Build(host, view));
+            Raylib.EndScissorMode();
+            if (screenshot != null && !TrySave(screenshot, err)) exitCode = 1;
+            Raylib.EndDrawing();
+        }
+        if (player is { Finished: false }) err.WriteLine("upshot: warning: the game ended before the script did");
+        return exitCode;
+    }
+
+    static bool TrySave(string path, TextWriter err)
+    {
+        try
+        {
+            ScreenCapture.SavePng(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            err.WriteLine($"upshot: cannot save the screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    static void PollInput(Host host, Viewport view, TouchTracker touches)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) GameInput.TapScreen(host, view, Raylib.GetMousePosition());
+        // Raylib reports the mouse as touch point 0 while its button is down; only real touches count here.
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        touches.BeginFrame();
+        int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        for (int i = 0; i < count; i++)
+        {
+            if (touches.IsNew(Raylib.GetTouchPointId(i)) && !mouseDown)
+                GameInput.TapScreen(host, view, Raylib.GetTouchPosition(i));
+        }
+        touches.EndFrame();
+        // The queue of pressed keys keeps a press that was let go again within the same frame.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (LineKey((KeyboardKey)key) is int n) GameInput.TapLine(host, GameInput.LineOfKey(n));
+        }
+    }
+
+    /// <summary>1 to 5 for the keys 1 to 5 of the top row or the keypad, else null.</summary>
+    static int? LineKey(KeyboardKey key)
+    {
+        if (key >= KeyboardKey.One && key <= KeyboardKey.Five) return key - KeyboardKey.One + 1;
+        if (key >= KeyboardKey.Kp1 && key <= KeyboardKey.Kp5) return key - KeyboardKey.Kp1 + 1;
+        return null;
+    }
+
+    /// <summary>Applies the host's frame-rate wishes when they change (the game may change them while it runs).</summary>
+    sealed class AppliedFrameRate
+    {
+        int _target = int.MinValue;
+        int _vsync = int.MinValue;
+
+        public void Apply(FrameRate wanted)
+        {
+            int target = wanted.TargetFrameRate > 0 ? wanted.TargetFrameRate : DefaultFrameRate;
+            if (target != _target)
+            {
+                Raylib.SetTargetFPS(target);
+                _target = target;
+            }
+            int vsync = wanted.VSyncCount > 0 ? 1 : 0;
+            if (vsync != _vsync)
+            {
+                if (_vsync != int.MinValue)
+                {
+                    if (vsync == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+                _vsync = vsync;
+            }
+        }
+    }
+
+    /// <summary>The touch points down last frame, so a touch taps once, when it begins.</summary>
+    sealed class TouchTracker
+    {
+        readonly int[] _previous, _current;
+        int _previousCount, _currentCount;
+
+        public TouchTracker(int capacity)
+        {
+            _previous = new int[capacity];
+            _current = new int[capacity];
+        }
+
+        public void BeginFrame() => _currentCount = 0;
+
+        public bool IsNew(int id)
+        {
+            if (_currentCount < _current.Length) _current[_currentCount++] = id;
+            return Array.IndexOf(_previous, id, 0, _previousCount) < 0;
+        }
+
+        public void EndFrame()
+        {
+            Array.Copy(_current, _previous, _currentCount);
+            _previousCount = _currentCount;
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Buffers.Binary;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Upshot.Tests;
+
+/// <summary>A directory under the system's temp directory that is removed when the test ends.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "upshot-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public string Write(string name, string text)
+    {
+        var path = File(name);
+        System.IO.File.WriteAllText(path, text);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Runs the built app as a separate process, the way a player or a tool starts it.</summary>
+public static class AppProcess
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    /// <summary>The app's own build output: its runtime config must sit next to it for 'dotnet Upshot.dll'.</summary>
+    public static string AppDll
+    {
+        get
+        {
+            var beside = Path.Combine(AppContext.BaseDirectory, "Upshot.dll");
+            if (File.Exists(Path.Combine(AppContext.BaseDirectory, "Upshot.runtimeconfig.json")) && File.Exists(beside)) return beside;
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Upshot.slnx"))) dir = dir.Parent;
+            if (dir == null) throw new InvalidOperationException("cannot find the repository root above " + AppContext.BaseDirectory);
+            // Same configuration as these tests (Debug or Release), taken from the test output path.
+            string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            var dll = Path.Combine(dir.FullName, "src", "Upshot", "bin", config, "net10.0", "Upshot.dll");
+            if (!File.Exists(dll)) throw new InvalidOperationException("the app is not built: " + dll);
+            return dll;
+        }
+    }
+
+    public static Result Run(IEnumerable<string> args, string? stdin = null, string? wrapper = null, IEnumerable<string>? wrapperArgs = null,
+        IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 120_000)
+    {
+        var start = new ProcessStartInfo(wrapper ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (environment != null)
+            foreach (var (name, value) in environment)
+            {
+                if (value == null) start.Environment.Remove(name);
+                else start.Environment[name] = value;
+            }
+        if (wrapperArgs != null) foreach (var a in wrapperArgs) start.ArgumentList.Add(a);
+        if (wrapper != null) start.ArgumentList.Add("dotnet");
+        start.ArgumentList.Add(AppDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (stdin != null) process.StandardInput.Write(stdin);
+        process.StandardInput.Close();
+        if (!process.WaitForExit(timeoutMs))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the app did not end within {timeoutMs} ms; stderr so far: {stderr}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? Which(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, program);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// Reads the 8-bit RGB and RGBA PNG files the app writes: the IDAT chunks are one zlib stream of
+/// filtered rows.
+/// </summary>
+public sealed class PngImage
+{
+    public int Width { get; }
+    public int Height { get; }
+    readonly byte[] _rgba;
+
+    PngImage(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        _rgba = rgba;
+    }
+
+    public (byte R, byte G, byte B, byte A) this[int x, int y]
+    {
+        get
+        {
+            int i = (y * Width + x) * 4;
+            return (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+        }
+    }
+
+    public static PngImage Load(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10];
+        if (!data.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException("not a PNG file");
+        int width = 0, height = 0, colorType = -1;
+        using var idat = new MemoryStream();
+        for (int pos = 8; pos + 8 <= data.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
+            string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+            var body = data.AsSpan(pos + 8, length);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(body);
+                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                if (body[8] != 8) throw new InvalidDataException("only 8-bit PNG files are read here");
+                colorType = body[9];
+                if (body[12] != 0) throw new InvalidDataException("interlaced PNG files are not read here");
+            }
+            else if (type == "IDAT") idat.Write(body);
+            else if (type == "IEND") break;
+            pos += 12 + length;
+        }
+        int bpp = colorType switch { 6 => 4, 2 => 3, _ => throw new InvalidDataException($"PNG colour type {colorType} is not read here") };
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var bytes = raw.ToArray();
+        int stride = width * bpp;
+        var rgba = new byte[width * height * 4];
+        var prev = new byte[stride];
+        var line = new byte[stride];
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * (stride + 1);
+            byte filter = bytes[row];
+            Array.Copy(bytes, row + 1, line, 0, stride);
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= bpp ? line[x - bpp] : 0, b = prev[x], c = x >= bpp ? prev[x - bpp] : 0;
+                line[x] = filter switch
+                {
+                    0 => line[x],
+                    1 => (byte)(line[x] + a),
+                    2 => (byte)(line[x] + b),
+                    3 => (byte)(line[x] + (a + b) / 2),
+                    4 => (byte)(line[x] + Paeth(a, b, c)),
+                    _ => throw new InvalidDataException($"unknown PNG filter {filter}"),
+                };
+            }
+            for (int x = 0; x < width; x++)
+            {
+                int o = (y * width + x) * 4;
+                rgba[o] = line[x * bpp];
+                rgba[o + 1] = line[x * bpp + 1];
+                rgba[o + 2] = line[x * bpp + 2];
+                rgba[o + 3] = bpp == 4 ? line[x * bpp + 3] : (byte)255;
+            }
+            (prev, line) = (line, prev);
+        }
+        return new PngImage(width, height, rgba);
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
