@@ -40,8 +40,7 @@ public sealed class ScriptPlayer
     /// </summary>
     public string? NextFrame()
     {
-        // The scene's objects start during its first frame, after that frame's taps: a script acts
-        // on a started scene, as a player does, so it waits for that frame to have run.
+        // A script acts on a scene that has run a frame, as a player who sees the board does.
         if (_host.Frame == 0) return null;
         ScriptAction action;
         while (true)
