@@ -84,12 +84,14 @@ public sealed class Block : Behaviour, ITapHandler
     {
         CheckBlock.Instance.checking = true;
         yield return GameplaySetting.mergeAndShiftAnimSpeed + 0.2f;
-        UpdateLinesOfBlock();
-        if (FindLine() == -1)
+        // It may have moved to another index or line meanwhile, or left the board (merged, removed).
+        int found = FindLine();
+        if (found == -1)
         {
             CheckBlock.Instance.checking = false;
             yield break;
         }
+        _lineNum = found;
         CheckBlock.Instance.Check(_lineNum, this);
     }
 

@@ -27,7 +27,7 @@ public sealed class CheckBlock : Behaviour
 
     protected override void Start() => _lines = LinesContainer.Instance.lines;
 
-    List<Line> Lines => _lines ??= LinesContainer.Instance.lines;
+    List<Line> Lines => _lines;
 
     /// <summary>
     /// Compares the block with its neighbours (top, right, left, bottom, in that order), starts a merge

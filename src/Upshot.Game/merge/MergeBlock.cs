@@ -23,7 +23,7 @@ public sealed class MergeBlock : Behaviour
     }
 
     public int GetIndexOfBlock(int lineNum, Block block) =>
-        lineNum < 0 || lineNum >= LinesContainer.Instance.lines.Count ? -1 : LinesContainer.Instance.lines[lineNum].blocks.IndexOf(block);
+        lineNum < 0 || lineNum >= _lines.Count ? -1 : _lines[lineNum].blocks.IndexOf(block);
 
     /// <summary>The block above slides down onto the merged block, along its line.</summary>
     public void MergeTop(int lineNum, Block block)
