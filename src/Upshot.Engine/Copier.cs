@@ -33,18 +33,10 @@ static class Copier
         foreach (var (src, dst) in elementMap)
             foreach (var b in src.Behaviours) dst.AddBehaviour(behaviourMap[b]);
 
-        if (parent != null)
-        {
-            copy.SetParent(parent, worldPositionStays: false);
-            if (worldPosition.HasValue) copy.Position = worldPosition.Value;
-            if (worldRotation.HasValue) copy.Rotation = worldRotation.Value;
-        }
-        else if (host?.ActiveScene is { } scene)
-        {
-            scene.AddRoot(copy);
-            if (worldPosition.HasValue) copy.Position = worldPosition.Value;
-            if (worldRotation.HasValue) copy.Rotation = worldRotation.Value;
-        }
+        if (parent != null) copy.SetParent(parent, worldPositionStays: false);
+        else host?.ActiveScene?.AddRoot(copy);
+        if (worldPosition.HasValue) copy.Position = worldPosition.Value;
+        if (worldRotation.HasValue) copy.Rotation = worldRotation.Value;
         return copy;
     }
 
