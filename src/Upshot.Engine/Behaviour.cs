@@ -40,7 +40,14 @@ public abstract class Behaviour
     /// <summary>True for behaviours whose <see cref="Update"/> does work; others are skipped each frame.</summary>
     protected virtual bool WantsUpdate => false;
 
-    internal void CallAwake() => Awake();
+    /// <summary>Runs as the behaviour wakes, before <see cref="Awake"/>; managers register themselves here.</summary>
+    internal virtual void BeforeAwake() { }
+
+    internal void CallAwake()
+    {
+        BeforeAwake();
+        Awake();
+    }
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();

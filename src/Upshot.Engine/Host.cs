@@ -55,6 +55,8 @@ public sealed class Host : IDisposable
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
         Persistent = new Scene("DontDestroyOnLoad", this) { Started = true };
+        // Each host is a fresh run of the game: no manager of an earlier run holds its slot.
+        ManagerSlots.ResetAll();
         App.Current = this;
     }
 

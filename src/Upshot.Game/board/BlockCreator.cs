@@ -8,16 +8,13 @@ namespace Upshot.Game;
 /// Supplies the blocks the player shoots: the current block and, at half size, the next one, each
 /// drawn at random from six consecutive palette entries starting one above the last retired kind.
 /// </summary>
-public sealed class BlockCreator : Behaviour
+public sealed class BlockCreator : Manager<BlockCreator>
 {
     /// <summary>How many palette entries a draw chooses from.</summary>
     public const int WindowSize = 6;
 
     /// <summary>The time the next block takes to slide into the current place.</summary>
     public const float ReplaceDuration = 0.2f;
-
-    static BlockCreator? _instance;
-    public static BlockCreator Instance => _instance!;
 
     public Element blockTemplate = null!;
     public BlockDesign blocksData = null!;
@@ -32,15 +29,12 @@ public sealed class BlockCreator : Behaviour
 
     internal static void ResetStatics()
     {
-        _instance = null;
         Current = null;
         Next = null;
     }
 
     /// <summary>The palette index at which the draw window begins.</summary>
     public int RandomRange => _randomRange;
-
-    protected override void Awake() => Register(ref _instance, this);
 
     protected override void Start()
     {

@@ -18,6 +18,42 @@ public sealed class BlockData
 public sealed class BlockDesign
 {
     public List<BlockData> Datas = new();
+
+    /// <summary>
+    /// The entry a number change starts from: the last entry that shows <paramref name="label"/>, or null.
+    /// Labels are unique in the game's palette, so this differs from <see cref="FirstWithLabel"/> only
+    /// for a palette that repeats a label.
+    /// </summary>
+    public BlockData? LastWithLabel(string label)
+    {
+        for (int i = Datas.Count - 1; i >= 0; i--)
+            if (Datas[i].Abbreviation == label) return Datas[i];
+        return null;
+    }
+
+    /// <summary>The entry a save records for a block: the first entry that shows <paramref name="label"/>, or null.</summary>
+    public BlockData? FirstWithLabel(string label)
+    {
+        for (int i = 0; i < Datas.Count; i++)
+            if (Datas[i].Abbreviation == label) return Datas[i];
+        return null;
+    }
+
+    /// <summary>The index of the first entry that shows <paramref name="label"/>, or -1.</summary>
+    public int IndexOfLabel(string label)
+    {
+        for (int i = 0; i < Datas.Count; i++)
+            if (Datas[i].Abbreviation == label) return i;
+        return -1;
+    }
+
+    /// <summary>The entry a restore and a number change take for a number: the first with it, or null.</summary>
+    public BlockData? FirstWithNumber(long number)
+    {
+        for (int i = 0; i < Datas.Count; i++)
+            if (Datas[i].Number == number) return Datas[i];
+        return null;
+    }
 }
 
 /// <summary>Animation durations in seconds.</summary>

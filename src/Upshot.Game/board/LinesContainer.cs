@@ -3,18 +3,12 @@ using Upshot.Engine;
 namespace Upshot.Game;
 
 /// <summary>Holds the board's lines, left to right, and routes shots into them.</summary>
-public sealed class LinesContainer : Behaviour
+public sealed class LinesContainer : Manager<LinesContainer>
 {
     /// <summary>The most blocks a line holds; a full line looks at its seventh block.</summary>
     public const int Capacity = 7;
 
-    static LinesContainer? _instance;
-    public static LinesContainer Instance => _instance!;
-    internal static void ResetStatics() => _instance = null;
-
     public List<Line> lines = new();
-
-    protected override void Awake() => Register(ref _instance, this);
 
     /// <summary>
     /// A tap on a line, or on a block of it, in normal play: a line with room takes a normal shot; a full

@@ -8,14 +8,10 @@ namespace Upshot.Game;
 /// Fires the current block into a line (a normal shot flies into the first free slot; a special shot
 /// doubles the seventh block of a full line) and rebuilds the saved board when the scene starts.
 /// </summary>
-public sealed class SpawnManager : Behaviour
+public sealed class SpawnManager : Manager<SpawnManager>
 {
     /// <summary>How long blocks created after a restore still skip their first examination.</summary>
     public const float RestoreSettleTime = 0.5f;
-
-    static SpawnManager? _instance;
-    public static SpawnManager Instance => _instance!;
-    internal static void ResetStatics() => _instance = null;
 
     public GamePlaySetting GameplaySetting = null!;
     public Element BlockTemplate = null!;
@@ -27,7 +23,6 @@ public sealed class SpawnManager : Behaviour
 
     protected override void Awake()
     {
-        Register(ref _instance, this);
         _lines = LinesContainer.Instance.lines;
     }
 
@@ -105,12 +100,7 @@ public sealed class SpawnManager : Behaviour
         int n = line.blocks.Count;
         var copy = Instantiate(BlockTemplate, line.Element, line.Element.Position, BlockTemplate.Rotation);
         var block = copy.GetComponent<Block>()!;
-        foreach (var data in BlocksData.Datas)
-        {
-            if (data.Number != blockValue) continue;
-            block.content.Show(data);
-            break;
-        }
+        if (BlocksData.FirstWithNumber(blockValue) is { } data) block.content.Show(data);
         line.blocks.Add(block);
         copy.LocalPosition = new Vector2(0f, line.SlotTop(n, copy.Size.Y));
         StartRoutine(ChangeParameterValue());

@@ -7,7 +7,7 @@ namespace Upshot.Game;
 /// Decides whether a block merges with its neighbours and carries out what follows: the merge moves,
 /// the number change, the next examination and the save of the board.
 /// </summary>
-public sealed class CheckBlock : Behaviour
+public sealed class CheckBlock : Manager<CheckBlock>
 {
     /// <summary>The text <see cref="GetBlockNumber"/> gives for a position that holds no block.</summary>
     public const string NoBlock = "null";
@@ -15,15 +15,9 @@ public sealed class CheckBlock : Behaviour
     /// <summary>Line index of the right-most line, which has no right neighbour.</summary>
     public const int LastLine = 4;
 
-    static CheckBlock? _instance;
-    public static CheckBlock Instance => _instance!;
-    internal static void ResetStatics() => _instance = null;
-
     public BlockDesign BlockData = null!;
     List<Line> _lines = null!;
     public bool checking;
-
-    protected override void Awake() => Register(ref _instance, this);
 
     protected override void Start() => _lines = LinesContainer.Instance.lines;
 
@@ -109,13 +103,8 @@ public sealed class CheckBlock : Behaviour
     /// </summary>
     public void ChangeBlockNumber(int sum, Block block)
     {
-        long blockNumerical = 0;
-        foreach (var data in BlockData.Datas)
-            if (data.Abbreviation == block.content.number.Text) blockNumerical = data.Number; // the last match wins
-        long target = blockNumerical * sum;
-        BlockData? entry = null;
-        foreach (var data in BlockData.Datas)
-            if (data.Number == target) { entry = data; break; }
+        long blockNumerical = BlockData.LastWithLabel(block.content.number.Text)?.Number ?? 0;
+        var entry = BlockData.FirstWithNumber(blockNumerical * sum);
         if (entry != null && !block.IsDestroyed)
         {
             block.content.Show(entry);
@@ -133,9 +122,7 @@ public sealed class CheckBlock : Behaviour
         {
             foreach (var block in Lines[l].blocks)
             {
-                int value = 0;
-                foreach (var data in BlockData.Datas)
-                    if (data.Abbreviation == block.content.number.Text) { value = data.Number; break; }
+                int value = BlockData.FirstWithLabel(block.content.number.Text)?.Number ?? 0;
                 formation.lineData.Add(new LineFormationData.Data(l, value));
             }
         }

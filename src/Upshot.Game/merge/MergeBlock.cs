@@ -6,29 +6,18 @@ namespace Upshot.Game;
 /// The visible half of a merge: an equal neighbour slides onto the merged block and is destroyed when
 /// the move ends (its line then closes the gap).
 /// </summary>
-public sealed class MergeBlock : Behaviour
+public sealed class MergeBlock : Manager<MergeBlock>
 {
-    static MergeBlock? _instance;
-    public static MergeBlock Instance => _instance!;
-    internal static void ResetStatics() => _instance = null;
-
     List<Line> _lines = null!;
     public GamePlaySetting GameplaySetting = null!;
     public bool merging;
 
-    protected override void Awake()
-    {
-        Register(ref _instance, this);
-        _lines = LinesContainer.Instance.lines;
-    }
-
-    public int GetIndexOfBlock(int lineNum, Block block) =>
-        lineNum < 0 || lineNum >= _lines.Count ? -1 : _lines[lineNum].blocks.IndexOf(block);
+    protected override void Awake() => _lines = LinesContainer.Instance.lines;
 
     /// <summary>The block above slides down onto the merged block, along its line.</summary>
     public void MergeTop(int lineNum, Block block)
     {
-        int i = GetIndexOfBlock(lineNum, block);
+        int i = CheckBlock.Instance.GetIndexOfBlock(lineNum, block);
         var neighbour = i == -1 ? null : At(lineNum, i - 1);
         if (neighbour == null) return;
         StartMove(neighbour, e => e.LocalMoveY(block.Element.LocalPosition.Y, GameplaySetting.mergeAndShiftAnimSpeed));
@@ -37,7 +26,7 @@ public sealed class MergeBlock : Behaviour
     /// <summary>The block at the same index in the line to the right slides left onto the merged block.</summary>
     public void MergeRight(int lineNum, Block block)
     {
-        int i = GetIndexOfBlock(lineNum, block);
+        int i = CheckBlock.Instance.GetIndexOfBlock(lineNum, block);
         var neighbour = i == -1 ? null : At(lineNum + 1, i);
         if (neighbour == null) return;
         StartMove(neighbour, e => e.MoveX(block.Element.Position.X, GameplaySetting.mergeAndShiftAnimSpeed));
@@ -46,7 +35,7 @@ public sealed class MergeBlock : Behaviour
     /// <summary>The block at the same index in the line to the left slides right onto the merged block.</summary>
     public void MergeLeft(int lineNum, Block block)
     {
-        int i = GetIndexOfBlock(lineNum, block);
+        int i = CheckBlock.Instance.GetIndexOfBlock(lineNum, block);
         var neighbour = i == -1 ? null : At(lineNum - 1, i);
         if (neighbour == null) return;
         StartMove(neighbour, e => e.MoveX(block.Element.Position.X, GameplaySetting.mergeAndShiftAnimSpeed));
@@ -55,7 +44,7 @@ public sealed class MergeBlock : Behaviour
     /// <summary>The block below slides up onto the merged block, along its line.</summary>
     public void MergeBottom(int lineNum, Block block)
     {
-        int i = GetIndexOfBlock(lineNum, block);
+        int i = CheckBlock.Instance.GetIndexOfBlock(lineNum, block);
         var neighbour = i == -1 ? null : At(lineNum, i + 1);
         if (neighbour == null) return;
         StartMove(neighbour, e => e.LocalMoveY(block.Element.LocalPosition.Y, GameplaySetting.mergeAndShiftAnimSpeed));

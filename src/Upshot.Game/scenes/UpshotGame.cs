@@ -35,11 +35,8 @@ public static class UpshotGame
     /// <summary>Puts every static of the game back to its value at program start.</summary>
     public static void ResetStatics()
     {
-        LinesContainer.ResetStatics();
+        // Manager slots are emptied by the host itself; these are the game's other statics.
         BlockCreator.ResetStatics();
-        SpawnManager.ResetStatics();
-        CheckBlock.ResetStatics();
-        MergeBlock.ResetStatics();
         Block.ResetStatics();
         Shift.shifting = false;
         PowerupState.powerupState = PowerupState.States.None;

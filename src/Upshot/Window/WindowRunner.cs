@@ -12,8 +12,8 @@ namespace Upshot.Window;
 /// </summary>
 public static class WindowRunner
 {
-    /// <summary>A stall (a dragged window, a breakpoint) never moves the game on by more than this.</summary>
-    public const float MaxStep = 0.1f;
+    /// <summary>A stall (a dragged window, a breakpoint) never runs more than this many steps in one drawn frame.</summary>
+    public const int MaxStepsPerFrame = 6;
 
     const int DefaultFrameRate = 60;
     const int MaxTouches = 10;
@@ -64,6 +64,7 @@ public static class WindowRunner
         var player = options.Script != null ? new ScriptPlayer(options.Script, host, err) : null;
         var touches = new TouchTracker(MaxTouches);
         var frameRate = new AppliedFrameRate();
+        var clock = new FixedStepClock(host.FixedDeltaTime, MaxStepsPerFrame);
         int exitCode = 0;
 
         for (long frame = 0; !Raylib.WindowShouldClose(); frame++)
@@ -75,23 +76,23 @@ public static class WindowRunner
             var view = Viewport.Fit(host.LayoutSize, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             font.FitScale(view.Scale);
 
-            // While a script plays, the player's own input is ignored and every frame is the same
-            // fixed step, so a scripted run plays exactly the same game as the headless one.
+            // The game only ever moves in whole fixed steps, as in the headless host and the tests.
+            // While a script plays, the player's own input is ignored and every drawn frame is one
+            // step, so a screenshot shows the frame the script asked for; otherwise the real time
+            // of the frame pays for as many steps as fit in it.
             bool scripted = player is { Finished: false };
             string? screenshot = null;
-            float dt;
             if (scripted)
             {
                 screenshot = player!.NextFrame();
-                dt = host.FixedDeltaTime;
+                host.Step();
             }
             else
             {
                 PollInput(host, view, touches);
-                dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
+                int steps = clock.Advance(Raylib.GetFrameTime());
+                for (int i = 0; i < steps; i++) host.Step();
             }
-
-            host.Step(dt);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RlColor(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
