@@ -23,6 +23,19 @@ public sealed class Block : Behaviour, ITapHandler
 
     public int LineNum => _lineNum;
 
+    /// <summary>Set when the block slid into an equal neighbour and is destroyed for it.</summary>
+    [RuntimeState] bool _mergedAway;
+
+    /// <summary>
+    /// Ends the block after its merge move: it is destroyed at the end of the frame and, once it has left
+    /// its line, the board is saved, so the file never holds a block that is no longer on the board.
+    /// </summary>
+    public void DestroyMergedAway()
+    {
+        _mergedAway = true;
+        Element.Destroy();
+    }
+
     /// <summary>Set by an exchange of places, which moves a block to another line.</summary>
     public void SetLineNum(int lineNum) => _lineNum = lineNum;
 
@@ -108,5 +121,8 @@ public sealed class Block : Behaviour, ITapHandler
             line.blocks.RemoveAt(index);
             Shift?.Invoke(line, index);
         }
+        // Between the end of a merge move and the merged block's next examination nothing else saves
+        // the board: a player who quit then would get the neighbour back.
+        if (_mergedAway) CheckBlock.Instance.SaveLineData();
     }
 }

@@ -63,7 +63,7 @@ public sealed class MergeBlock : Manager<MergeBlock>
         // Only the neighbour that moved is destroyed, whatever the line's list holds by then.
         move(neighbour.Element).OnComplete(() =>
         {
-            neighbour.Element.Destroy();
+            neighbour.DestroyMergedAway();
             merging = false;
         });
     }

@@ -38,7 +38,7 @@ public static class UpshotGame
         // Manager slots are emptied by the host itself; these are the game's other statics.
         BlockCreator.ResetStatics();
         Block.ResetStatics();
-        Shift.shifting = false;
+        Shift.Reset();
         PowerupState.powerupState = PowerupState.States.None;
     }
 

@@ -56,12 +56,39 @@ public sealed class GameHarness : IDisposable
     public void Settle(double maxSeconds = 20)
     {
         Host.Step();
-        Assert.True(Host.RunUntil(() => AtRest, maxSeconds), $"the board did not come to rest: {Board}");
+        WaitFor("the board to come to rest", () => AtRest, maxSeconds);
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; when it does not within <paramref name="maxSeconds"/>
+    /// of game time the test fails naming what it waited for, with the board and the raised flags.
+    /// </summary>
+    public void WaitFor(string what, Func<bool> condition, double maxSeconds = 2)
+    {
+        if (!Host.RunUntil(condition, maxSeconds))
+            Assert.Fail($"waited {maxSeconds} s for {what}, in vain. Board: {Board}; {State}");
+    }
+
+    /// <summary>The busy flags that are up and what still runs, for failure messages.</summary>
+    public string State
+    {
+        get
+        {
+            var up = new List<string>();
+            if (PowerupState.powerupState != PowerupState.States.None) up.Add("mode " + PowerupState.powerupState);
+            if (SpawnManager.Instance.spawning) up.Add("spawning");
+            if (BlockCreator.Instance.creating) up.Add("creating");
+            if (CheckBlock.Instance.checking) up.Add("checking");
+            if (MergeBlock.Instance.merging) up.Add("merging");
+            if (Shift.shifting) up.Add("shifting");
+            if (SpawnManager.Instance.firstArrange) up.Add("firstArrange");
+            return $"flags up: [{string.Join(", ", up)}]; {Host.Tweens.ActiveCount} animations and "
+                + $"{Host.Routines.ActiveRoutineCount} routines running; t = {Host.Time:0.000} s";
+        }
     }
 
     /// <summary>Waits until blocks created after the restore are examined again.</summary>
-    public void WaitForRestoreToSettle() =>
-        Assert.True(Host.RunUntil(() => !SpawnManager.Instance.firstArrange, 2), "restore flag never cleared");
+    public void WaitForRestoreToSettle() => WaitFor("the restore to settle", () => !SpawnManager.Instance.firstArrange);
 
     /// <summary>Gives the current block the look of the palette entry with this label (a fixture for shots).</summary>
     public void SetCurrent(string label) => Current.content.Show(Entry(label));
