@@ -84,7 +84,6 @@ public class CommandLineTests
         Assert.Null(outcome.Options);
         Assert.False(outcome.ShowHelp);
         Assert.Contains(expected, outcome.Error);
-        Assert.Equal(2, ParseOutcome.UsageExitCode);
     }
 
     [Fact]

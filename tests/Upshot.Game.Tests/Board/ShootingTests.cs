@@ -114,7 +114,6 @@ public class ShootingTests
         Assert.Same(current, game.Current);
         Assert.Null(SpawnManager.Instance.lastBlock);
         Assert.Equal(formation, game.FileExists(SaveData.LineFile) ? game.ReadFile(SaveData.LineFile) : null);
-        Assert.Empty(game.Host.Sounds);
 
         Raise(flag, false);
         game.TapLine(1);

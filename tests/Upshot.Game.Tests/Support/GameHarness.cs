@@ -12,9 +12,9 @@ public sealed class GameHarness : IDisposable
 {
     public static readonly BlockDesign Palette = Game.Palette.Create();
 
-    public GameHarness(ulong seed = 1, string? board = null, Action<string>? prepareDataDir = null, bool start = true)
+    public GameHarness(ulong seed = 1, string? board = null, Action<string>? prepareDataDir = null, bool start = true, string? dataRoot = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "upshot-test-" + Guid.NewGuid().ToString("N"));
+        DataDir = Path.Combine(dataRoot ?? Path.GetTempPath(), "upshot-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         if (board != null) WriteFile(SaveData.LineFile, FormationJson(board));
         prepareDataDir?.Invoke(DataDir);
