@@ -55,7 +55,7 @@ public class RandomPlayTests
         public string AsScript()
         {
             var sb = new StringBuilder();
-            sb.Append("# replay: --headless --seed ").Append(Seed).Append(" --script FILE\n");
+            sb.Append("# replay on an empty data directory: --headless --data-dir \"$(mktemp -d)\" --seed ").Append(Seed).Append(" --script FILE\n");
             foreach (var a in Acts) sb.Append(a.Script).Append('\n');
             return sb.ToString();
         }
