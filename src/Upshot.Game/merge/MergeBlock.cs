@@ -65,6 +65,6 @@ public sealed class MergeBlock : Manager<MergeBlock>
         {
             neighbour.DestroyMergedAway();
             merging = false;
-        });
+        }).OnKill(() => merging = false); // the neighbour was destroyed on its way (a reset, a retirement)
     }
 }

@@ -77,4 +77,46 @@ public class GapClosingTests
         Assert.Equal("| 128 | | |", game.Board);
         Assert.Null(BoardChecks.FileError(game));
     }
+
+    [Theory]
+    [InlineData("merging")]
+    [InlineData("creating")]
+    [InlineData("shifting")]
+    public void A_flag_raised_for_a_move_falls_when_the_moving_block_is_destroyed_on_its_way(string flag)
+    {
+        using var game = new GameHarness(board: "2 8 16 | | | |");
+        game.WaitForRestoreToSettle();
+        Func<bool> raised = flag switch
+        {
+            "merging" => () => MergeBlock.Instance.merging,
+            "creating" => () => BlockCreator.Instance.creating,
+            _ => () => Shift.shifting,
+        };
+        Element mover;
+        switch (flag)
+        {
+            case "merging": // a 2 shot into line 1 takes the 2 of line 0, which is then removed mid-move
+                game.SetCurrent("2");
+                game.TapLine(1);
+                game.WaitFor("the merge to start", raised);
+                mover = game.BlockAt(0, 0).Element;
+                break;
+            case "creating": // the next block sliding into the current place is removed mid-slide
+                game.SetCurrent("64");
+                game.TapLine(3);
+                game.WaitFor("the next block's slide to start", raised);
+                mover = BlockCreator.Current!;
+                break;
+            default: // the lowest block of a closing gap is removed mid-move
+                game.BlockAt(0, 0).Element.Destroy();
+                game.WaitFor("the gap moves to start", raised);
+                mover = game.BlockAt(0, 1).Element;
+                break;
+        }
+        game.Host.Step();
+        Assert.True(raised(), $"{flag} is up while the move runs");
+        mover.Destroy();
+        game.Host.Step();
+        game.WaitFor($"{flag} to fall once nothing moves for it", () => !raised(), 1);
+    }
 }
