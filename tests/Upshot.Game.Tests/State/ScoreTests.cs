@@ -159,3 +159,20 @@ public class PowerupGateTests
         Assert.Equal("2 | | | |", game.Board);
     }
 }
+
+public class RewardedPageTests
+{
+    [Fact]
+    public void The_rewarded_page_opens_over_the_game_and_its_button_closes_it()
+    {
+        using var game = NewGame(board: "2 | | | |");
+        game.WaitForRestoreToSettle();
+        UIManager.Instance.EnableRewardePage();
+        Assert.Equal(new[] { "RewardedPage" }, game.Shown());
+        game.TapLine(0); // the page takes the tap
+        game.Host.RunSeconds(0.5);
+        Assert.Equal("2 | | | |", game.Board);
+        game.TapControl("GotRewardButton");
+        Assert.Empty(game.Shown());
+    }
+}
