@@ -63,6 +63,20 @@ public class GameControlsTests
     }
 
     [Fact]
+    public void A_control_under_an_open_box_is_tapped_where_a_click_would_land_with_a_warning()
+    {
+        using var dir = new TempDir();
+        using var host = GameHosts.Game(dir);
+        host.Step();
+        UIManager.Instance.EnableRewardePage();
+        var warnings = new StringWriter();
+        GameHosts.Play(host, "tap element SmashButton\nwait 0.1\ntap element GotRewardButton\nwait 0.1\n", warnings);
+        Assert.Equal("upshot: warning: script line 1 (tap element SmashButton): element SmashButton is covered by RewardedPage; the tap goes there",
+            warnings.ToString().Trim());
+        Assert.Equal("[]", JsonDocument.Parse(UpshotGame.StateJson(host)).RootElement.GetProperty("shown").GetRawText());
+    }
+
+    [Fact]
     public void An_unknown_control_name_stops_the_app_before_it_starts()
     {
         using var dir = new TempDir();
