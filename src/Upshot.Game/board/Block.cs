@@ -70,8 +70,10 @@ public sealed class Block : Behaviour, ITapHandler
     IEnumerator<float> CheckNewBlock()
     {
         if (SpawnManager.Instance.firstArrange) yield break; // restored blocks are not examined on their own
+        UIButtonController.Instance.AllowRevert = false;
         yield return GameplaySetting.enterAnimSpeed + 0.02f;
-        if (_lineNum != -1) CheckBlock.Instance.Check(_lineNum, this);
+        // Only a shot that merged with nothing may be taken back.
+        if (_lineNum != -1 && !CheckBlock.Instance.Check(_lineNum, this)) UIButtonController.Instance.AllowRevert = true;
     }
 
     /// <summary>Looks the block up in the lines, in order; when no line holds it the cached index stays.</summary>
@@ -111,6 +113,7 @@ public sealed class Block : Behaviour, ITapHandler
     protected override void OnDestroy()
     {
         if (Element.Scene is { IsUnloading: true }) return; // the whole scene goes: no line is left to tidy
+        if (GameoverManager.Instance.IsRemovedByReset(this)) return; // the reset has emptied the lines itself
         if (SpawnManager.Instance.spawning) SpawnManager.Instance.spawning = false;
         var lines = LinesContainer.Instance.lines;
         for (int i = 0; i < lines.Count; i++)

@@ -78,7 +78,7 @@ public class ShootingTests
 
     public static TheoryData<string> BusyFlags => new()
     {
-        "powerupState", "spawning", "creating", "checking", "merging", "shifting",
+        "powerupState", "checkForLevelUp", "spawning", "creating", "checking", "merging", "shifting",
     };
 
     static void Raise(string flag, bool value)
@@ -86,6 +86,7 @@ public class ShootingTests
         switch (flag)
         {
             case "powerupState": PowerupState.powerupState = value ? PowerupState.States.Smash : PowerupState.States.None; break;
+            case "checkForLevelUp": LevelUp.Instance.checkForLevelUp = value; break;
             case "spawning": SpawnManager.Instance.spawning = value; break;
             case "creating": BlockCreator.Instance.creating = value; break;
             case "checking": CheckBlock.Instance.checking = value; break;
