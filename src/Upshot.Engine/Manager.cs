@@ -22,6 +22,12 @@ public abstract class Manager<T> : Behaviour where T : Manager<T>
     public bool IsRegistered => ReferenceEquals(_instance, this);
 
     internal override void BeforeAwake() => Register(ref _instance, (T)this);
+
+    /// <summary>
+    /// True once this manager's scene is being unloaded (or the manager is gone): animations and routines
+    /// stopped by the unload must not carry on with the next scene's game.
+    /// </summary>
+    protected bool SceneIsEnding => IsDestroyed || Element.Scene is not { IsUnloading: false };
 }
 
 /// <summary>The instance slots of every manager class, emptied when a host starts.</summary>

@@ -55,8 +55,9 @@ public static class CommandLine
                             (unless --frames says otherwise); while a script plays every frame is a
                             fixed 1/60 s step, so the same seed and script give the same game
           --state-out FILE  write the game state as JSON to FILE when the game ends: the board, the current
-                            and next blocks, score, bestScore and diamonds, the busy flags with
-                            checkForLevelUp and allowRevert, and the overlays shown (shown)
+                            and next blocks, score, bestScore and diamonds, the power-up mode (mode:
+                            None, Smash, Swap or Revert), the busy flags with checkForLevelUp and
+                            allowRevert, and the overlays shown (shown)
           -h, --help        show this text
 
         Script actions, one per line (blank lines and lines starting with '#' are ignored):
@@ -65,11 +66,12 @@ public static class CommandLine
           tap element NAME  tap the middle of the shown control NAME, one of:
         {Wrapped(UpshotGame.ControlNames, "                    ", 100)}
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
-          key K             press key K: 1 to 5 tap lines 0 to 4
+          key K             press key K: 1 to 5 tap lines 0 to 4; esc opens or closes the pause menu
           wait S            let S seconds of game time pass
           screenshot FILE   save the window as a PNG image at FILE (not with --headless)
 
-        Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, Esc quits.
+        Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, Esc opens the pause menu
+        (or resumes when it is open); closing the window quits.
         Exit codes: 0 done, 1 the game failed, 2 bad command line or script.
         """;
 

@@ -18,6 +18,14 @@ public static class GameInput
         return true;
     }
 
+    /// <summary>The Esc key: in the game scene it opens the pause menu, or resumes when it is open. False when it does nothing.</summary>
+    public static bool Escape(Host host)
+    {
+        if (UpshotGame.EscapeTapPoint(host) is not Vector2 p) return false;
+        host.Tap(p);
+        return true;
+    }
+
     /// <summary>Taps at a window pixel; a click on the letterbox bars outside the canvas taps nothing.</summary>
     public static bool TapScreen(Host host, Viewport view, Vector2 screen)
     {

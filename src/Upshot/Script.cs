@@ -12,8 +12,11 @@ public sealed record ScriptAction(ScriptActionKind Kind, int LineNumber, string 
     public int Line { get; init; }
     /// <summary>The block index (0 = top) of a block tap.</summary>
     public int Index { get; init; }
-    /// <summary>The key of a key press: 1 to 5.</summary>
+    /// <summary>The key of a key press: 1 to 5, or <see cref="EscapeKey"/>.</summary>
     public int Key { get; init; }
+
+    /// <summary>The Esc key, written 'key esc'.</summary>
+    public const int EscapeKey = 0;
     /// <summary>The layout point of a point tap.</summary>
     public System.Numerics.Vector2 Point { get; init; }
     public float Seconds { get; init; }
@@ -85,8 +88,10 @@ public static class ScriptParser
                 return (null, "expected 'tap line N', 'tap block L I', 'tap element NAME' or 'tap X Y'");
             case "key":
                 if (words.Length != 2) return (null, "expected 'key K'");
+                if (string.Equals(words[1], "esc", StringComparison.OrdinalIgnoreCase))
+                    return (new ScriptAction(ScriptActionKind.Key, number, line) { Key = ScriptAction.EscapeKey }, null);
                 if (words[1].Length != 1 || words[1][0] < '1' || words[1][0] > '5')
-                    return (null, $"unknown key '{words[1]}' (the keys are 1 to 5)");
+                    return (null, $"unknown key '{words[1]}' (the keys are 1 to 5 and esc)");
                 return (new ScriptAction(ScriptActionKind.Key, number, line) { Key = words[1][0] - '0' }, null);
             case "wait":
                 if (words.Length != 2) return (null, "expected 'wait S' (seconds)");

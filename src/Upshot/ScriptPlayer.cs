@@ -60,6 +60,9 @@ public sealed class ScriptPlayer
             case ScriptActionKind.TapLine:
                 TapLine(action, action.Line);
                 break;
+            case ScriptActionKind.Key when action.Key == ScriptAction.EscapeKey:
+                if (!GameInput.Escape(_host)) Warn(action, "Esc has nothing to open or close here");
+                break;
             case ScriptActionKind.Key:
                 TapLine(action, GameInput.LineOfKey(action.Key));
                 break;

@@ -23,16 +23,17 @@ public sealed class Block : Behaviour, ITapHandler
 
     public int LineNum => _lineNum;
 
-    /// <summary>Set when the block slid into an equal neighbour and is destroyed for it.</summary>
-    [RuntimeState] bool _mergedAway;
+    /// <summary>Set when the block is destroyed by a merge, a smash or a revert, which save the board once it has left.</summary>
+    [RuntimeState] bool _saveWhenGone;
 
     /// <summary>
-    /// Ends the block after its merge move: it is destroyed at the end of the frame and, once it has left
-    /// its line, the board is saved, so the file never holds a block that is no longer on the board.
+    /// Ends the block (after its merge move, a smash or a revert): it is destroyed at the end of the frame
+    /// and, once it has left its line, the board is saved, so the file never holds a block that is no
+    /// longer on the board.
     /// </summary>
-    public void DestroyMergedAway()
+    public void DestroyAndSaveBoard()
     {
-        _mergedAway = true;
+        _saveWhenGone = true;
         Element.Destroy();
     }
 
@@ -56,8 +57,14 @@ public sealed class Block : Behaviour, ITapHandler
                 if (_lineNum == -1) return;
                 LinesContainer.Instance.RouteShot(_lineNum);
                 return;
-            default:
+            case PowerupState.States.Swap:
+                SwapManager.Instance.SwapBlocks(this);
                 return;
+            case PowerupState.States.Smash:
+                SmashManager.Instance.SmashBlock(this);
+                return;
+            default:
+                return; // a revert is under way
         }
     }
 
@@ -113,6 +120,9 @@ public sealed class Block : Behaviour, ITapHandler
     protected override void OnDestroy()
     {
         if (Element.Scene is { IsUnloading: true }) return; // the whole scene goes: no line is left to tidy
+        // A revert takes the last shot back off the board; once that block is gone for any reason
+        // (merged after a swap, retired, cleared by a reset) there is nothing left to take back.
+        if (this == SpawnManager.Instance.lastBlock) UIButtonController.Instance.LastShotLeftBoard();
         if (GameoverManager.Instance.IsRemovedByReset(this)) return; // the reset has emptied the lines itself
         if (SpawnManager.Instance.spawning) SpawnManager.Instance.spawning = false;
         var lines = LinesContainer.Instance.lines;
@@ -125,7 +135,8 @@ public sealed class Block : Behaviour, ITapHandler
             Shift?.Invoke(line, index);
         }
         // Between the end of a merge move and the merged block's next examination nothing else saves
-        // the board: a player who quit then would get the neighbour back.
-        if (_mergedAway) CheckBlock.Instance.SaveLineData();
+        // the board, and a smash or a revert of a bottom block moves nothing that would be examined:
+        // a player who quit then would get the block back.
+        if (_saveWhenGone) CheckBlock.Instance.SaveLineData();
     }
 }

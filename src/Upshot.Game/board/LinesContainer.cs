@@ -10,6 +10,18 @@ public sealed class LinesContainer : Manager<LinesContainer>
 
     public List<Line> lines = new();
 
+    /// <summary>True when a line holds the block; the current and the next block stand in none.</summary>
+    public bool HoldsBlock(Block block)
+    {
+        foreach (var line in lines)
+            if (line.blocks.Contains(block)) return true;
+        return false;
+    }
+
+    // Blocks leave and gap moves end with the scene that ran them; the count of running moves belongs
+    // to the board of this scene alone.
+    protected override void Awake() => Shift.Reset();
+
     /// <summary>
     /// A tap on a line, or on a block of it, in normal play: a line with room takes a normal shot; a full
     /// line takes the current block only when its seventh block shows the same label.

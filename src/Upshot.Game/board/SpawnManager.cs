@@ -33,9 +33,16 @@ public sealed class SpawnManager : Manager<SpawnManager>
     /// <summary>True while any part of the board is busy; a shot is then refused without any effect.</summary>
     public static bool IsBoardBusy() =>
         PowerupState.powerupState != PowerupState.States.None
-        || LevelUp.Instance.checkForLevelUp
-        || Instance.spawning
         || BlockCreator.Instance.creating
+        || IsBoardSettling();
+
+    /// <summary>
+    /// True while blocks of the board still fly, slide, merge or wait for an examination, or an unlock
+    /// waits to be shown: the board is not yet what the player will see.
+    /// </summary>
+    public static bool IsBoardSettling() =>
+        LevelUp.Instance.checkForLevelUp
+        || Instance.spawning
         || CheckBlock.Instance.checking
         || MergeBlock.Instance.merging
         || Shift.shifting;

@@ -1,6 +1,6 @@
 namespace Upshot.Game;
 
-/// <summary>The power-up mode of the game scene. Process-wide: a reload of the scene keeps it.</summary>
+/// <summary>The power-up mode of the game scene. Process-wide; each game scene starts it at None.</summary>
 public static class PowerupState
 {
     public enum States

@@ -1,47 +1,207 @@
+using System.Numerics;
 using Upshot.Engine;
 
 namespace Upshot.Game;
 
 /// <summary>
-/// The game scene's controls other than the lines: the operations that its buttons call, and whether
-/// the last shot may be reverted.
+/// The game scene's controls other than the lines: the power-up buttons and the back button of their
+/// boxes, the pause menu with home, resume and reset, and the reward page. Holds whether the last shot
+/// may be reverted.
 /// </summary>
 public sealed class UIButtonController : Manager<UIButtonController>
 {
-    /// <summary>Seconds a confirmation box takes to open or close.</summary>
+    /// <summary>Seconds a menu or a confirmation box takes to open or close.</summary>
     public const float MenuScaleDuration = 0.5f;
 
+    /// <summary>The hammer rocks to this angle and back while it waits for a block.</summary>
+    public const float RockAngle = 45f;
+    public const float RockDuration = 1f;
+
+    /// <summary>The two small blocks of the swap box trade places in this time, after a first pause.</summary>
+    public const float LogoMoveDuration = 2f;
+    public const float LogoMoveDelay = 1f;
+
+    /// <summary>The scene the home entry leads to.</summary>
+    public const string MenuScenePath = "Scenes/Menu";
+    const string MenuSceneName = "Menu";
+
+    public Element DisablePanel = null!;
+    public Element SmashBox = null!;
+    public Element SmashIcon = null!;
+    public Element SwapBox = null!;
     public Button RevertButton = null!;
     public Element RewardedPage = null!;
+    public Element PauseMenu = null!;
     public Element SureResetMenu = null!;
-    /// <summary>The pause menu; the game has none yet, and a reset then has no menu to close.</summary>
-    public Element? PauseMenu;
+    public Element firstLogoBlockTransform = null!;
+    public Element secondLogoBlockTransform = null!;
+    /// <summary>The back buttons of the smash and the swap box.</summary>
+    public List<Button> BackButtons = new();
 
-    /// <summary>True while the last shot may be reverted: it landed and merged with nothing.</summary>
+    Vector2 _firstLogoHome, _secondLogoHome;
+
+    /// <summary>True while the last shot may be reverted: it landed, merged with nothing, and still stands.</summary>
     public bool AllowRevert { get; set; }
+
+    /// <summary>
+    /// The block of the last shot has left the board: nothing is left to take back. The button is closed
+    /// at once too, since on an empty board the gates leave it as it was.
+    /// </summary>
+    public void LastShotLeftBoard()
+    {
+        AllowRevert = false;
+        RevertButton.Interactable = false;
+    }
+
+    /// <summary>
+    /// True while a power-up is at work: a smash from the tap on its block until the block is gone, an
+    /// exchange from the second mark until its merge checks ran, a revert from the press until the next
+    /// block has grown. (While smash or swap mode waits for block taps the controls lie under
+    /// <see cref="DisablePanel"/>.)
+    /// </summary>
+    public static bool PowerupUnderWay =>
+        (SmashManager.HasInstance && SmashManager.Instance.IsSmashing)
+        || (SwapManager.HasInstance && SwapManager.Instance.IsExchanging)
+        || (RevertManager.HasInstance && RevertManager.Instance.IsReverting);
+
+    protected override bool WantsUpdate => DisablePanel.ActiveSelf;
 
     protected override void Awake()
     {
         RevertButton.Interactable = false;
         AllowRevert = false;
+        // A game scene left in the middle of a power-up (home from the pause menu) never came back to
+        // normal play; the mode is process-wide, so each new game scene starts it afresh.
+        PowerupState.powerupState = PowerupState.States.None;
+        _firstLogoHome = firstLogoBlockTransform.LocalPosition;
+        _secondLogoHome = secondLogoBlockTransform.LocalPosition;
     }
+
+    /// <summary>
+    /// Once the hammer is on its way or two blocks are marked, the power-up is paid for and goes to its end:
+    /// leaving the mode then would let shots and merges reach the blocks it is moving.
+    /// </summary>
+    protected override void Update()
+    {
+        bool committed = SmashManager.Instance.IsSmashing || SwapManager.Instance.IsExchanging;
+        foreach (var back in BackButtons) back.Interactable = !committed;
+    }
+
+    // ----- power-ups -----
+
+    public void ClickSmash()
+    {
+        DisablePanel.SetActive(true);
+        SmashBox.SetActive(true);
+        SmashIcon.KillTweens();
+        SmashIcon.RotateTo(new Vector3(0f, 0f, RockAngle), RockDuration).SetLoops(-1, LoopType.Yoyo);
+        PowerupState.powerupState = PowerupState.States.Smash;
+    }
+
+    public void ClickSwap()
+    {
+        DisablePanel.SetActive(true);
+        SwapBox.SetActive(true);
+        var first = firstLogoBlockTransform;
+        var second = secondLogoBlockTransform;
+        StopLogos();
+        var firstPlace = first.Position;
+        var secondPlace = second.Position;
+        first.MoveTo(secondPlace, LogoMoveDuration).SetDelay(LogoMoveDelay).SetLoops(-1, LoopType.Yoyo);
+        second.MoveTo(firstPlace, LogoMoveDuration).SetDelay(LogoMoveDelay).SetLoops(-1, LoopType.Yoyo);
+        PowerupState.powerupState = PowerupState.States.Swap;
+    }
+
+    public void ClickRevert()
+    {
+        PowerupState.powerupState = PowerupState.States.Revert;
+        RevertManager.Instance.Revert();
+    }
+
+    /// <summary>Back to normal play: the power-up boxes close and block taps shoot again.</summary>
+    public void ClickOver()
+    {
+        DisablePanel.SetActive(false);
+        SmashBox.SetActive(false);
+        SwapBox.SetActive(false);
+        // Hidden boxes need no motion; the next press starts it again from the rest pose. The hammer
+        // is only stopped while it rests in its box, never on its way to a block.
+        if (SmashIcon.Parent == SmashBox)
+        {
+            SmashIcon.KillTweens();
+            SmashIcon.LocalRotation = 0f;
+        }
+        StopLogos();
+        PowerupState.powerupState = PowerupState.States.None;
+    }
+
+    void StopLogos()
+    {
+        firstLogoBlockTransform.KillTweens();
+        secondLogoBlockTransform.KillTweens();
+        firstLogoBlockTransform.LocalPosition = _firstLogoHome;
+        secondLogoBlockTransform.LocalPosition = _secondLogoHome;
+    }
+
+    public void ClickBackButton()
+    {
+        var selected = SwapManager.Instance.selectedBlocks;
+        if (PowerupState.powerupState == PowerupState.States.Swap && selected.Count == 1)
+        {
+            selected[0].content.dashedBorder.Element.SetActive(false);
+            selected.Clear();
+        }
+        ClickOver();
+    }
+
+    // ----- rewards -----
 
     /// <summary>Closes the page that thanks the player for a rewarded advertisement.</summary>
     public void GotRewardClicked() => RewardedPage.SetActive(false);
+
+    // ----- pause menu -----
+
+    public void PauseMenuClicked()
+    {
+        PauseMenu.SetActive(true);
+        Open(PauseMenu);
+    }
+
+    public void HomeButtonClicked()
+    {
+        if (Host.SceneNames.Contains(MenuSceneName)) Host.LoadScene(MenuScenePath);
+        Close(PauseMenu);
+    }
+
+    /// <summary>Resume: the menu shrinks away and stays active at zero scale.</summary>
+    public void PlayButtonClicked() => Close(PauseMenu);
 
     /// <summary>Opens the reset confirmation.</summary>
     public void ResetButtonClicked()
     {
         SureResetMenu.SetActive(true);
-        SureResetMenu.ScaleTo(1f, MenuScaleDuration).SetEase(Ease.OutBounce);
+        Open(SureResetMenu);
     }
 
     public void SayYesToReset()
     {
         GameoverManager.Instance.ResetGame();
-        SureResetMenu.ScaleTo(0f, MenuScaleDuration).SetEase(Ease.InOutSine);
-        PauseMenu?.ScaleTo(0f, MenuScaleDuration).SetEase(Ease.InOutSine);
+        Close(SureResetMenu);
+        Close(PauseMenu);
     }
 
-    public void SayNoToReset() => SureResetMenu.ScaleTo(0f, MenuScaleDuration).SetEase(Ease.InOutSine);
+    public void SayNoToReset() => Close(SureResetMenu);
+
+    // A menu pressed open while it is still closing (or the other way round) follows the later press only.
+    static void Open(Element menu)
+    {
+        menu.KillTweens();
+        menu.ScaleTo(1f, MenuScaleDuration).SetEase(Ease.OutBounce);
+    }
+
+    static void Close(Element menu)
+    {
+        menu.KillTweens();
+        menu.ScaleTo(0f, MenuScaleDuration).SetEase(Ease.InOutSine);
+    }
 }

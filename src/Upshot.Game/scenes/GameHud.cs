@@ -12,7 +12,7 @@ static class GameHud
 {
     const float TopRowY = 572f;
     static readonly Vector2 CounterSize = new(190f, 96f);
-    const float PowerupRowY = -565f;
+    internal const float PowerupRowY = -565f;
     static readonly Vector2 PowerupSize = new(212f, 104f);
 
     static readonly Color SmashColor = Color.FromHex("#D9534F");
@@ -38,7 +38,7 @@ static class GameHud
         Controls.DiamondSign(diamonds, new Vector2(-58f, 0f), 50f);
         ui.Diamond = Controls.Text(diamonds, "Diamonds", "0", new Vector2(22f, 0f), new Vector2(112f, 50f), 40f);
 
-        // A press does nothing yet: what each power-up does comes with the power-up modes.
+        // What each press does is wired with the power-up boxes (GamePowerups).
         ui.SmashButton = Powerup(hud, "SmashButton", -236f, SmashColor, "Smash", UIManager.SmashCost, SmashIcon);
         ui.SwapButton = Powerup(hud, "SwapButton", 0f, SwapColor, "Swap", UIManager.SwapCost, SwapIcon);
         ui.RevertButton = Powerup(hud, "RevertButton", 236f, RevertColor, "Undo", UIManager.RevertCost, UndoIcon);

@@ -12,12 +12,14 @@ public static partial class UpshotGame
     [
         "SmashButton", "SwapButton", "RevertButton", "KeepPlayingButton", "NewGameButton", "YesButton", "NoButton",
         "UnlockButton", "DeleteButton", "AddButton", "GotRewardButton",
+        "BackButton", "PauseButton", "ResumeButton", "HomeButton", "ResetButton",
     ];
 
     /// <summary>The overlays a state snapshot lists under <c>shown</c> while they are open.</summary>
     public static readonly IReadOnlyList<string> OverlayNames =
     [
         "UnlockBlockBox", "DeleteBlockBox", "AddBlockBox", "GameoverBox", "SureResetMenu", "RewardedPage",
+        "PauseMenu", "SmashBox", "SwapBox", "DisablePanel",
     ];
 
     /// <summary>

@@ -67,7 +67,7 @@ public static partial class UpshotGame
 
     /// <summary>
     /// One JSON object: scene, lines (labels top first), current, next, score, best score and diamonds as
-    /// shown, the busy flags with the revert permission, and the overlays shown.
+    /// shown, the power-up mode, the busy flags with the revert permission, and the overlays shown.
     /// </summary>
     public static string StateJson(Host host)
     {
@@ -90,6 +90,7 @@ public static partial class UpshotGame
             WriteBlock(w, "next", BlockCreator.Next);
             bool inGame = lines != null;
             WriteCounters(w, inGame);
+            w.WriteString("mode", PowerupState.powerupState.ToString());
             w.WriteStartObject("flags");
             w.WriteBoolean("powerupState", PowerupState.powerupState != PowerupState.States.None);
             w.WriteBoolean("checkForLevelUp", inGame && LevelUp.Instance.checkForLevelUp);

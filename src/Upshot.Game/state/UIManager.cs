@@ -119,10 +119,14 @@ public sealed class UIManager : Manager<UIManager>
 
     public void CheckPowerupButton()
     {
+        // One power-up at a time: a second one pressed while the first still runs would end the first's
+        // mode under it (a revert ending the hammer's mode) or take hold of its blocks.
+        bool free = !UIButtonController.PowerupUnderWay;
         // On an empty board the revert button keeps whatever state it had.
-        if (GetBlocksNumber()) RevertButton.Interactable = UIButtonController.Instance.AllowRevert && GetDiamondNumber() >= RevertCost;
-        SmashButton.Interactable = GetDiamondNumber() >= SmashCost;
-        SwapButton.Interactable = GetDiamondNumber() > SwapCost;
+        if (GetBlocksNumber())
+            RevertButton.Interactable = free && UIButtonController.Instance.AllowRevert && GetDiamondNumber() >= RevertCost;
+        SmashButton.Interactable = free && GetDiamondNumber() >= SmashCost;
+        SwapButton.Interactable = free && GetDiamondNumber() > SwapCost;
     }
 
     public void EnableRewardePage() => RewardedPage.SetActive(true);

@@ -42,7 +42,8 @@ public static class WindowRunner
         try
         {
             Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
-            Raylib.SetExitKey(KeyboardKey.Escape);
+            // Esc belongs to the game (the pause menu); closing the window quits.
+            Raylib.SetExitKey(KeyboardKey.Null);
             // Mirrored elements (a negative scale) turn their triangles around; they must still show.
             Rlgl.DisableBackfaceCulling();
             audio.Open();
@@ -139,6 +140,7 @@ public static class WindowRunner
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if (LineKey((KeyboardKey)key) is int n) GameInput.TapLine(host, GameInput.LineOfKey(n));
+            else if ((KeyboardKey)key == KeyboardKey.Escape) GameInput.Escape(host);
         }
     }
 

@@ -143,7 +143,7 @@ public class PowerupGateTests
     }
 
     [Fact]
-    public void A_press_on_a_power_up_button_shows_the_press_and_changes_nothing_else()
+    public void A_press_on_a_power_up_button_shows_the_press_and_charges_nothing_by_itself()
     {
         using var game = NewGame(board: "2 | | | |", player: PlayerJson(0, 0, 500));
         game.WaitForRestoreToSettle();
@@ -152,10 +152,9 @@ public class PowerupGateTests
         Assert.True(UIManager.Instance.SmashButton.Element.GetComponent<Engine.ButtonLook>()!.IsPressedLook);
         game.Host.RunSeconds(0.5);
         Assert.False(UIManager.Instance.SmashButton.Element.GetComponent<Engine.ButtonLook>()!.IsPressedLook);
-        Assert.Equal(PowerupState.States.None, PowerupState.powerupState);
+        Assert.Equal(PowerupState.States.Smash, PowerupState.powerupState);
         Assert.Equal("500", PlayerFixtures.Diamonds);
         Assert.Equal(before, game.ReadFile(SaveData.PlayerFile));
-        Assert.Empty(game.Host.Sounds);
         Assert.Equal("2 | | | |", game.Board);
     }
 }
