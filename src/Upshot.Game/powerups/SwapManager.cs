@@ -76,11 +76,13 @@ public sealed class SwapManager : Manager<SwapManager>
         SwapLogical(first, second);
         // The exchange is paid for: a restart before its merge checks must still show it.
         CheckBlock.Instance.SaveLineData();
+        // A block exchanged with itself spins and flies once: two animations of one element would fight.
+        bool self = first == second;
         Spin(first);
-        Spin(second);
+        if (!self) Spin(second);
         var firstPlace = first.Element.Position;
         var secondPlace = second.Element.Position;
-        first.Element.MoveTo(secondPlace, FlightDuration).SetEase(Ease.InOutSine);
+        if (!self) first.Element.MoveTo(secondPlace, FlightDuration).SetEase(Ease.InOutSine);
         second.Element.MoveTo(firstPlace, FlightDuration).SetEase(Ease.InOutSine)
             .OnComplete(() => SwapOver(ex)).OnKill(() => SwapOver(ex));
     }
@@ -108,7 +110,7 @@ public sealed class SwapManager : Manager<SwapManager>
     {
         if (ex.Landed || SceneIsEnding) return;
         ex.Landed = true;
-        ClosingPulse(ex.First, null);
+        if (ex.First != ex.Second) ClosingPulse(ex.First, null);
         ClosingPulse(ex.Second, ex);
         Settle(ex.First);
         Settle(ex.Second);
@@ -144,6 +146,7 @@ public sealed class SwapManager : Manager<SwapManager>
         HideBorder(ex.First);
         HideBorder(ex.Second);
         CheckAround(ex.First, ex.Second);
+        UIManager.Instance.CheckPowerupButton();
     }
 
     /// <summary>The first-marked block is examined first; a block that stands in no line by then is passed over.</summary>

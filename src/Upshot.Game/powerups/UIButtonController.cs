@@ -133,6 +133,7 @@ public sealed class UIButtonController : Manager<UIButtonController>
         }
         StopLogos();
         PowerupState.powerupState = PowerupState.States.None;
+        UIManager.Instance.CheckPowerupButton(); // a tap in this same frame finds the buttons open again
     }
 
     void StopLogos()
