@@ -18,6 +18,13 @@ public static class PowerupFixtures
     public static void RunTo(this GameHarness game, double since, double seconds) =>
         game.Host.RunSeconds(since + seconds - game.Host.Time);
 
+    /// <summary>Taps a control as soon as it shows (a menu grows from nothing over its first frames).</summary>
+    public static void TapWhenShown(this GameHarness game, string name)
+    {
+        game.Await(() => UpshotGame.ShownElement(game.Host, name) != null, name + " to show", 1);
+        game.TapControl(name);
+    }
+
     /// <summary>A normal shot that lands and merges with nothing, so that it may be reverted.</summary>
     public static void ShootRevertable(this GameHarness game, int line, string label)
     {
