@@ -223,9 +223,15 @@ public sealed class TweenRunner
     }
 
     /// <summary>Stops every tween of the element, without completions.</summary>
+    /// <remarks>
+    /// A stopped tween's kill handler may start other animations (the next step of whatever it stood
+    /// for); they join the end of the list and are not stopped here.
+    /// </remarks>
     public void KillTarget(Element target)
     {
-        foreach (var t in _tweens) if (t.Target == target) t.Kill();
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+            if (_tweens[i].Target == target) _tweens[i].Kill();
     }
 
     public bool HasActiveTween(Element target)

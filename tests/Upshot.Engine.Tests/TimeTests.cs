@@ -111,6 +111,21 @@ public class TimeTests
         Assert.False(done);
     }
 
+    [Fact]
+    public void An_animation_stopped_with_its_element_may_start_the_next_one_elsewhere()
+    {
+        var (t, o) = Setup();
+        using var _ = t;
+        var doomed = o.Element.Add(new Element("doomed", new Vector2(4, 4)));
+        var other = o.Element.Add(new Element("other", new Vector2(4, 4)));
+        doomed.ScaleTo(0.5f, 1f).OnKill(() => other.MoveTo(new Vector2(30, 0), 0.5f));
+        t.Host.Step();
+        doomed.Destroy();
+        t.Host.Step();
+        t.Host.RunSeconds(0.6);
+        Assert.Equal(new Vector2(30, 0), other.Position);
+    }
+
     [Theory]
     [InlineData(350f, 10f, RotateMode.Shortest, 370f)]
     [InlineData(10f, 350f, RotateMode.Shortest, -10f)]

@@ -43,6 +43,18 @@ public class RandomPlayTests
         public override string Script => $"tap {X} {Y}";
     }
 
+    /// <summary>A tap on the middle of a shown control, where a click would land (on whatever lies on top).</summary>
+    public sealed record TapElement(string Name) : Act
+    {
+        public override string Script => $"tap element {Name}";
+    }
+
+    /// <summary>The Esc key: the pause menu opens or closes.</summary>
+    public sealed record Escape : Act
+    {
+        public override string Script => "key esc";
+    }
+
     /// <summary>Lets whole frames pass; 0 lets the next action run at the same frame boundary.</summary>
     public sealed record Wait(int Frames) : Act
     {
@@ -50,12 +62,15 @@ public class RandomPlayTests
             "wait " + (Frames / 60.0).ToString("0.################", CultureInfo.InvariantCulture);
     }
 
-    public sealed record Game(ulong Seed, Act[] Acts)
+    public sealed record Game(ulong Seed, int Diamonds, Act[] Acts)
     {
+        public string PlayerFile => PlayerFixtures.PlayerJson(0, 0, Diamonds);
+
         public string AsScript()
         {
             var sb = new StringBuilder();
-            sb.Append("# replay on an empty data directory: --headless --data-dir \"$(mktemp -d)\" --seed ").Append(Seed).Append(" --script FILE\n");
+            sb.Append("# replay on a data directory that holds only PlayerData.json with ").Append(PlayerFile).Append(":\n");
+            sb.Append("# --headless --data-dir DIR --seed ").Append(Seed).Append(" --script FILE\n");
             foreach (var a in Acts) sb.Append(a.Script).Append('\n');
             return sb.ToString();
         }
@@ -63,10 +78,18 @@ public class RandomPlayTests
         public override string ToString() => AsScript();
     }
 
+    /// <summary>The power-up buttons most, then the boxes' back button and the pause menu's entries.</summary>
+    static readonly Gen<Act> Control = Gen.Frequency(
+        (3, Gen.Int[0, 2].Select(i => new[] { "SmashButton", "SwapButton", "RevertButton" }[i]).Select(n => (Act)new TapElement(n))),
+        (2, Gen.Const((Act)new TapElement("BackButton"))),
+        (1, Gen.Int[0, 4].Select(i => new[] { "PauseButton", "ResumeButton", "ResetButton", "YesButton", "NoButton" }[i]).Select(n => (Act)new TapElement(n))),
+        (1, Gen.Const((Act)new Escape())));
+
     static readonly Gen<Act> Shot = Gen.Frequency(
         (6, Gen.Int[0, 4].Select(l => (Act)new TapLine(l))),
-        (2, Gen.Select(Gen.Int[0, 4], Gen.Int[0, 7], (l, i) => (Act)new TapBlock(l, i))),
-        (1, Gen.Select(Gen.Int[0, 719], Gen.Int[0, 1279], (x, y) => (Act)new TapPoint(x, y))));
+        (4, Gen.Select(Gen.Int[0, 4], Gen.Int[0, 7], (l, i) => (Act)new TapBlock(l, i))),
+        (1, Gen.Select(Gen.Int[0, 719], Gen.Int[0, 1279], (x, y) => (Act)new TapPoint(x, y))),
+        (3, Control));
 
     // Mostly waits long enough for a shot to settle, often too short, so that taps meet a busy board.
     static readonly Gen<Act> Pause = Gen.Frequency(
@@ -74,10 +97,12 @@ public class RandomPlayTests
         (4, Gen.Int[13, 60].Select(f => (Act)new Wait(f))),
         (3, Gen.Int[61, 150].Select(f => (Act)new Wait(f))));
 
+    // Enough diamonds for a few power-ups in most games, for none in some.
     static readonly Gen<Game> Games_ = Gen.Select(
         Gen.ULong,
+        Gen.Int[0, 3000],
         Gen.Select(Shot, Pause, (s, p) => new[] { s, p }).Array[ShotsPerGame],
-        (seed, pairs) => new Game(seed, pairs.SelectMany(p => p).ToArray()));
+        (seed, diamonds, pairs) => new Game(seed, diamonds, pairs.SelectMany(p => p).ToArray()));
 
     [Fact]
     public void Random_games_keep_the_board_whole()
@@ -88,7 +113,8 @@ public class RandomPlayTests
     /// <summary>Plays one game to its end and then lets it settle, checking after every action.</summary>
     static void Play(Game g)
     {
-        using var game = new GameHarness(seed: g.Seed, dataRoot: FastTempRoot);
+        using var game = new GameHarness(seed: g.Seed, dataRoot: FastTempRoot,
+            prepareDataDir: dir => File.WriteAllText(dir + AdditionalLibrary.SaveData.PlayerFile, g.PlayerFile));
         int step = 0;
         foreach (var act in g.Acts)
         {
@@ -96,6 +122,11 @@ public class RandomPlayTests
             Perform(game, act);
             Check(game, g, step, act);
         }
+        // A smash or a swap that still waits for block taps keeps its box moving: leave it, as a player
+        // would (a game-over box may lie over its back button; the player would close that first).
+        game.Host.RunSeconds(4);
+        if (PowerupState.powerupState is PowerupState.States.Smash or PowerupState.States.Swap)
+            UIButtonController.Instance.ClickBackButton();
         game.Settle(60);
         Check(game, g, step, null);
     }
@@ -119,6 +150,15 @@ public class RandomPlayTests
                 if (host.HitTest(world) != null) host.Tap(world);
                 host.Step();
                 break;
+            case TapElement t:
+                // A script taps the middle of a shown control, whatever lies on top of it; so does the game here.
+                if (UpshotGame.ShownElement(host, t.Name) is { } control) host.Tap(control.WorldCenter);
+                host.Step();
+                break;
+            case Escape:
+                if (UpshotGame.EscapeTapPoint(host) is Vector2 e) host.Tap(e);
+                host.Step();
+                break;
             case Wait w:
                 host.RunFrames(w.Frames);
                 break;
@@ -132,8 +172,10 @@ public class RandomPlayTests
         if (still)
         {
             errors.AddRange(BoardChecks.AtRestErrors(game));
+            errors.AddRange(BoardChecks.PowerupErrors(game));
             if (!game.AtRest) errors.Add("a busy flag is up with nothing moving or waiting");
         }
+        if (UIManager.Instance.GetDiamondNumber() < 0) errors.Add($"the diamonds went down to {UIManager.Instance.GetDiamondNumber()}");
         else
         {
             foreach (var line in game.Lines)

@@ -46,6 +46,28 @@ public static class BoardChecks
         return errors;
     }
 
+    /// <summary>What must hold of the power-ups whenever nothing moves or waits.</summary>
+    public static IEnumerable<string> PowerupErrors(GameHarness game)
+    {
+        if (PowerupState.powerupState != PowerupState.States.None) yield return $"the mode is {PowerupState.powerupState} with nothing under way";
+        var hammer = UIButtonController.Instance.SmashIcon;
+        if (hammer.Parent != UIButtonController.Instance.SmashBox || hammer.LocalRotation != 0f || hammer.LocalScale != System.Numerics.Vector2.One)
+            yield return $"the hammer is not at rest in its box (under {hammer.Parent}, turned {hammer.LocalRotation}, scale {hammer.LocalScale})";
+        foreach (var line in game.Lines)
+            foreach (var b in line.blocks)
+            {
+                if (b.content.dashedBorder.Element.ActiveSelf) yield return $"block {b.Label} of line {line.LineNumber} is still marked";
+                if (b.content.Element.LocalScale != System.Numerics.Vector2.One || b.content.Element.LocalRotation != 0f)
+                    yield return $"block {b.Label} of line {line.LineNumber} shows at scale {b.content.Element.LocalScale}, turned {b.content.Element.LocalRotation}";
+            }
+        var last = SpawnManager.Instance.lastBlock;
+        if (UIButtonController.Instance.AllowRevert && (last == null || !game.Lines.Any(l => l.blocks.Count > 0 && l.blocks[^1] == last)))
+            yield return "revert is allowed but the last shot is not the lowest block of a line";
+        int saved = SaveJson.TryRead<PlayerData>(game.ReadFile(SaveData.PlayerFile))?.diamond ?? -1;
+        if (saved != UIManager.Instance.GetDiamondNumber())
+            yield return $"the player file holds {saved} diamonds, the screen shows {UIManager.Instance.GetDiamondNumber()}";
+    }
+
     public static void AssertAtRest(GameHarness game)
     {
         var errors = AtRestErrors(game);
