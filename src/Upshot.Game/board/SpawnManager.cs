@@ -43,6 +43,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
     {
         if (IsBoardBusy()) return;
         spawning = true;
+        AudioManager.Instance.PlayShootSound();
         var line = _lines[lineNumber];
         int n = line.blocks.Count;
         var current = BlockCreator.Current!;
@@ -68,6 +69,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
     public void SpawnSpecially(int lineNumber)
     {
         if (IsBoardBusy()) return;
+        AudioManager.Instance.PlayShootSound();
         var seventh = LinesContainer.Instance.lines[lineNumber].blocks[LinesContainer.Capacity - 1];
         CheckBlock.Instance.ChangeBlockNumber(2, seventh);
         CheckBlock.Instance.SaveLineData();

@@ -76,6 +76,8 @@ public static class GameScene
 
         var merge = managers.AddBehaviour<MergeBlock>();
         merge.GameplaySetting = settings;
+
+        ServiceObjects.Add(scene);
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ namespace Upshot.Game;
 public static class UpshotGame
 {
     public const string Title = "Upshot";
-    public const string DefaultScene = GameScene.Name;
+    public const string DefaultScene = MenuScene.Name;
 
     public static Vector2 LayoutSize => Layout.CanvasSize;
 
@@ -28,6 +28,7 @@ public static class UpshotGame
             FixedDeltaTime = fixedDeltaTime,
             LayoutSize = Layout.CanvasSize,
         });
+        host.RegisterScene(MenuScene.Name, MenuScene.Build);
         host.RegisterScene(GameScene.Name, GameScene.Build);
         return host;
     }
@@ -65,7 +66,7 @@ public static class UpshotGame
         return blocks[index].Element.WorldCenter;
     }
 
-    /// <summary>One JSON object: scene, lines (labels top first), current, next and the busy flags.</summary>
+    /// <summary>One JSON object: scene, lines (labels top first), current, next, the busy flags, the menu's displays, the overlays shown and the sounds.</summary>
     public static string StateJson(Host host)
     {
         using var stream = new MemoryStream();
@@ -94,6 +95,7 @@ public static class UpshotGame
             w.WriteBoolean("merging", inGame && MergeBlock.Instance.merging);
             w.WriteBoolean("shifting", Shift.shifting);
             w.WriteEndObject();
+            StateExtras.Write(w, host);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
