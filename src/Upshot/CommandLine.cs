@@ -47,14 +47,16 @@ public static class CommandLine
           --data-dir DIR    where the save files live (default: {DataDirDefaultText()})
           --seed N          seed of the block draws, 0 to {ulong.MaxValue} (default: from the clock)
           --size WxH        window size in pixels, each side {MinWindowSide} to {MaxWindowSide} (default: {DefaultWidth}x{DefaultHeight})
-          --scene NAME      the first scene (default: {UpshotGame.DefaultScene})
+          --scene NAME      the first scene, Menu or Game (default: {UpshotGame.DefaultScene})
           --headless        run without a window, one fixed 1/60 s step per frame, as fast as possible
                             (needs --frames or --script, which say when to stop)
           --frames N        quit after N frames
           --script FILE     play the actions in FILE ('-' reads standard input), then quit
                             (unless --frames says otherwise); while a script plays every frame is a
                             fixed 1/60 s step, so the same seed and script give the same game
-          --state-out FILE  write the game state as JSON to FILE when the game ends
+          --state-out FILE  write the game state as JSON to FILE when the game ends: the scene, the
+                            board, the busy flags, the menu's displays (menuDiamonds, menuBestScore,
+                            menuMaxBlock), the overlays shown and the sounds played since the scene began
           -h, --help        show this text
 
         Script actions, one per line (blank lines and lines starting with '#' are ignored):

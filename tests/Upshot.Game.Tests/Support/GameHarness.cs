@@ -8,7 +8,7 @@ namespace Upshot.Game.Tests;
 /// The real game scene in the headless host, on a fixed 1/60 s clock, with its save files in a fresh
 /// temporary data directory. Taps go through the host's hit-testing, as a mouse click would.
 /// </summary>
-public sealed class GameHarness : IDisposable
+public sealed partial class GameHarness : IDisposable
 {
     public static readonly BlockDesign Palette = Game.Palette.Create();
 
