@@ -58,11 +58,11 @@ public static class MenuScene
     static Element RewardedPage(Element canvas, ButtonController controller)
     {
         var page = Widgets.Blocker(canvas, "RewardedPage", Widgets.Dim);
-        var card = Widgets.Panel(page, "RewardCard", new Vector2(520f, 470f), Vector2.Zero, Widgets.CardColor, ImageShape.Rounded, 0.08f);
-        Widgets.Text(card, "RewardTitle", "Reward!", new Vector2(460f, 70f), new Vector2(0f, 165f), 60f, Layout.TitleColor);
-        Widgets.DiamondIcon(card, "RewardDiamond", 110f, new Vector2(0f, 45f));
-        Widgets.Text(card, "RewardAmount", $"+{ServiceObjects.RewardedAdGiftValue} diamonds", new Vector2(460f, 60f), new Vector2(0f, -70f), 46f, Widgets.DiamondColor);
-        Widgets.Button(card, "CloseRewardButton", "Collect", new Vector2(300f, 96f), new Vector2(0f, -170f), Widgets.GreenButton,
+        var card = Widgets.Panel(page, "RewardCard", new Vector2(520f, 520f), Vector2.Zero, Widgets.CardColor, ImageShape.Rounded, 0.08f);
+        Widgets.Text(card, "RewardTitle", "Reward!", new Vector2(460f, 70f), new Vector2(0f, 190f), 60f, Layout.TitleColor);
+        Widgets.DiamondIcon(card, "RewardDiamond", 110f, new Vector2(0f, 70f));
+        Widgets.Text(card, "RewardAmount", $"+{ServiceObjects.RewardedAdGiftValue} diamonds", new Vector2(460f, 60f), new Vector2(0f, -45f), 46f, Widgets.DiamondColor);
+        Widgets.Button(card, "CloseRewardButton", "Collect", new Vector2(300f, 96f), new Vector2(0f, -175f), Widgets.GreenButton,
             controller.DisableRewardedPage, 48f);
         page.SetActive(false);
         return page;

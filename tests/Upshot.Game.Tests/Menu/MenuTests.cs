@@ -104,4 +104,16 @@ public class MenuTests
         Assert.True(game.IsShown("Introduction"));
         Assert.Equal("1K", game.ShownText("GoalTxt"));
     }
+
+    [Fact]
+    public void The_menu_allocates_nothing_per_frame_once_its_guide_is_put_away()
+    {
+        using var game = Menu();
+        game.Tap("Introduction");
+        game.WaitForAnalytics();
+        game.Host.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFrames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
