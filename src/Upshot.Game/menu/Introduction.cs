@@ -15,6 +15,8 @@ public sealed class Introduction : Behaviour, ITapHandler
     public Label GoalTxt = null!;
     public BlockDesign Blocks = null!;
     public Label GuideTxt = null!;
+    /// <summary>The card's heading, which changes when there is no further block to reach.</summary>
+    public Label? Heading;
     [RuntimeState] Tween? _pulse;
 
     protected override void Awake() => Element.RaycastTarget = true;
@@ -38,6 +40,7 @@ public sealed class Introduction : Behaviour, ITapHandler
         GuideTxt.Text = top
             ? $"You reached the top block, {goal.Abbreviation}!"
             : $"Merge equal blocks to make {goal.Abbreviation}!";
+        if (top && Heading != null) Heading.Text = "Top block reached";
     }
 
     public void OnTap(TapEvent tap)

@@ -72,7 +72,7 @@ public static class MenuScene
     {
         var overlay = Widgets.Blocker(canvas, "Introduction", Widgets.Dim);
         var card = Widgets.Panel(overlay, "GoalCard", new Vector2(580f, 620f), Vector2.Zero, Widgets.CardColor, ImageShape.Rounded, 0.08f);
-        Widgets.Text(card, "GoalTitle", "Your next goal", new Vector2(520f, 70f), new Vector2(0f, 225f), 54f, Layout.TitleColor);
+        var heading = Widgets.Text(card, "GoalTitle", "Your next goal", new Vector2(520f, 70f), new Vector2(0f, 225f), 54f, Layout.TitleColor);
         var (goalFace, goalText) = Widgets.Tile(card, "GoalBlock", new Vector2(Layout.BlockWidth * 1.6f, Layout.BlockHeight * 1.6f),
             new Vector2(0f, 60f), "?", 72f);
         goalText.Element.Name = "GoalTxt";
@@ -84,5 +84,6 @@ public static class MenuScene
         intro.GoalTxt = goalText;
         intro.Blocks = palette;
         intro.GuideTxt = guide;
+        intro.Heading = heading;
     }
 }

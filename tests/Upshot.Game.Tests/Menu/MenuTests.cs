@@ -52,6 +52,7 @@ public class MenuTests
         }
         else Assert.Equal(tile, goalFace); // both keep the scene's grey
         Assert.Contains(guideWord, game.ShownText("GuideTxt"));
+        Assert.Equal(guideWord == "top block" ? "Top block reached" : "Your next goal", game.ShownText("GoalTitle"));
 
         // A first start makes both files with their defaults; the menu writes nothing else.
         Assert.Equal(player ?? GameHarness.PlayerJson(0, 0, 100), game.ReadFile(SaveData.PlayerFile));
