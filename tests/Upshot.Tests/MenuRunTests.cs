@@ -1,4 +1,7 @@
+using System.Numerics;
 using System.Text.Json;
+using Upshot.Engine;
+using Upshot.Game;
 using Xunit.Abstractions;
 
 namespace Upshot.Tests;
@@ -58,5 +61,53 @@ public class MenuRunTests
         var lines = run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.All(lines, line => Assert.StartsWith("upshot: ", line));
         Assert.True(lines.Length <= 1, run.StdErr);
+    }
+
+    [SkippableFact]
+    public void The_real_window_shows_the_menu_and_then_the_advertisement_over_it()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? xvfb = AppProcess.Which("xvfb-run");
+        Skip.If(string.IsNullOrEmpty(display) && xvfb == null && Environment.GetEnvironmentVariable("CI") != "true",
+            "no DISPLAY and no xvfb-run, so no window can open here");
+        using var dir = new TempDir();
+        var menuShot = dir.File("menu.png");
+        var adShot = dir.File("ad.png");
+        var script = $"wait 0.2\ntap 360 640\nwait 1\nscreenshot {menuShot}\ntap 360 1120\nwait 1\nscreenshot {adShot}\n";
+        string[] args = ["--data-dir", dir.File("data"), "--size", "720x1280", "--script", dir.Write("menu.txt", script)];
+        var run = string.IsNullOrEmpty(display)
+            ? AppProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1400x24"])
+            : AppProcess.Run(args);
+        _output.WriteLine(run.StdErr);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+
+        // The layout's elements, where a headless menu has them.
+        using var gameDir = new TempDir();
+        using var host = UpshotGame.CreateHost(gameDir.Path, 7, null, Program.FixedStep);
+        host.LoadSceneNow(MenuScene.Name);
+        host.Step();
+        var view = Viewport.Fit(UpshotGame.LayoutSize, 720, 1280);
+        Element Named(string name) => host.ActiveScene!.Find(name)!;
+
+        var menu = PngImage.Load(menuShot);
+        void Near(PngImage image, Color expected, Vector2 world, string what)
+        {
+            var p = view.WorldToScreen(world);
+            var (r, g, b, _) = image[(int)p.X, (int)p.Y];
+            var (er, eg, eb, _) = expected.ToBytes();
+            Assert.True(Math.Abs(er - r) <= 12 && Math.Abs(eg - g) <= 12 && Math.Abs(eb - b) <= 12,
+                $"{what}: expected about {(er, eg, eb)}, found {(r, g, b)}");
+        }
+        // Beside the labels, inside each shape.
+        var tile = Named("MaxBlockColor");
+        Near(menu, Palette.Create().FirstWithNumber(256)!.Color, tile.WorldCenter + new Vector2(-55, 0), "the highest block's tile");
+        var play = Named("PlayButton");
+        Near(menu, play.GetComponent<Image>()!.Color, play.WorldCenter + new Vector2(-170, 0), "the play button");
+
+        var ad = PngImage.Load(adShot);
+        var card = AdOverlayView.Build();
+        Near(ad, card.GetComponent<Image>()!.Color, play.WorldCenter + new Vector2(-340, 0), "the advertisement's backdrop over the play button's row");
+        var firstTile = card.Find("AdTile2")!;
+        Near(ad, Palette.Create().FirstWithNumber(2)!.Color, firstTile.WorldCenter + new Vector2(-35, 0), "the house card's first tile");
     }
 }
