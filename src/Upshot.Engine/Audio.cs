@@ -34,19 +34,35 @@ public sealed class SilentAudio : IAudioOutput
 /// <summary>One played sound, for tests and bug reports.</summary>
 public readonly record struct SoundPlay(long Frame, double Time, string Clip, string Source);
 
-/// <summary>A player of one sound at a time: a new play restarts it, even with the same clip.</summary>
+/// <summary>
+/// A player of one sound at a time: a new play cuts off the sound still playing, even the same clip,
+/// and starts the clip from its beginning.
+/// </summary>
 public sealed class AudioSource : Behaviour
 {
     public SoundClip? Clip;
 
+    [RuntimeState] SoundClip? _playing;
+    [RuntimeState] double _endsAt;
+
+    /// <summary>The clip sounding now, or null once it has played to its end or was stopped.</summary>
+    public SoundClip? Playing => _playing != null && Host.Time < _endsAt ? _playing : null;
+
     public void Play()
     {
         if (Clip == null) return;
+        if (Playing != null) Host.Audio.Stop(this);
+        _playing = Clip;
+        _endsAt = Host.Time + Clip.Length;
         Host.RecordSound(this, Clip);
         Host.Audio.Play(this, Clip);
     }
 
-    public void Stop() => Host.Audio.Stop(this);
+    public void Stop()
+    {
+        _playing = null;
+        Host.Audio.Stop(this);
+    }
 
-    protected override void OnDestroy() => Host.Audio.Stop(this);
+    protected override void OnDestroy() => Stop();
 }

@@ -58,10 +58,15 @@ public sealed class Button : Behaviour, ITapHandler
     public bool Interactable = true;
     public Action? OnClick;
 
+    /// <summary>Game time of the latest press that counted (-infinity before the first), for a pressed look.</summary>
+    [RuntimeState] public double PressedAt = double.NegativeInfinity;
+
     protected override void Awake() => Element.RaycastTarget = true;
 
     public void OnTap(TapEvent tap)
     {
-        if (Interactable) OnClick?.Invoke();
+        if (!Interactable) return;
+        PressedAt = Host.Time;
+        OnClick?.Invoke();
     }
 }

@@ -25,6 +25,14 @@ public sealed class FixedStepClock
     /// <summary>Real time received but not yet run as a step (always less than one step after a call).</summary>
     public double Pending => _accumulated;
 
+    /// <summary>Runs the host for the steps that <paramref name="elapsedSeconds"/> of real time pays for; returns how many ran.</summary>
+    public int Run(Host host, double elapsedSeconds)
+    {
+        int steps = Advance(elapsedSeconds);
+        for (int i = 0; i < steps; i++) host.Step(Step);
+        return steps;
+    }
+
     /// <summary>How many fixed steps the elapsed real time pays for.</summary>
     public int Advance(double elapsedSeconds)
     {

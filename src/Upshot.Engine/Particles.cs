@@ -33,6 +33,8 @@ public sealed class ParticleEffect : Behaviour
     public float MinLife = 1.2f, MaxLife = 2.2f;
     public float MinSize = 10f, MaxSize = 20f;
     public bool PlayOnAwake = true;
+    /// <summary>When set, the element destroys itself once its last particle has faded, so bursts never pile up.</summary>
+    public bool DestroyWhenDone;
 
     [RuntimeState] Particle[]? _particles;
     [RuntimeState] int _alive;
@@ -90,5 +92,6 @@ public sealed class ParticleEffect : Behaviour
             alive++;
         }
         _alive = alive;
+        if (alive == 0 && DestroyWhenDone) Element.Destroy();
     }
 }

@@ -23,6 +23,7 @@ public enum RotateMode
 public abstract class Tween
 {
     Action? _onComplete;
+    Action? _onKill;
     float _delayLeft;
     bool _captured;
     double _elapsed;
@@ -49,8 +50,19 @@ public abstract class Tween
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops == 0 ? 1 : loops; LoopType = type; return this; }
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
 
+    /// <summary>
+    /// Runs when the animation stops without completing: it was killed, or its target was destroyed.
+    /// Whoever raised a flag for the animation can lower it here, so no flag outlives what it stood for.
+    /// </summary>
+    public Tween OnKill(Action action) { _onKill += action; return this; }
+
     /// <summary>Stops the animation where it stands, without its completion.</summary>
-    public void Kill() => IsKilled = true;
+    public void Kill()
+    {
+        if (IsKilled || IsComplete) return;
+        IsKilled = true;
+        _onKill?.Invoke();
+    }
 
     protected abstract void Capture();
     protected abstract void Apply(float easedProgress);
@@ -59,7 +71,7 @@ public abstract class Tween
     internal bool Advance(float dt)
     {
         if (IsKilled) return true;
-        if (Target.IsDestroyed) { IsKilled = true; return true; }
+        if (Target.IsDestroyed) { Kill(); return true; }
         if (_delayLeft > 0f)
         {
             _delayLeft -= dt;

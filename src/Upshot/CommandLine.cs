@@ -55,13 +55,17 @@ public static class CommandLine
                             (unless --frames says otherwise); while a script plays every frame is a
                             fixed 1/60 s step, so the same seed and script give the same game
           --state-out FILE  write the game state as JSON to FILE when the game ends: the scene, the
-                            board, the busy flags, the menu's displays (menuDiamonds, menuBestScore,
-                            menuMaxBlock), the overlays shown and the sounds played since the scene began
+                            board, the current and next blocks, score, bestScore and diamonds, the busy
+                            flags with checkForLevelUp and allowRevert, the overlays shown (shown), in
+                            the menu menuDiamonds, menuBestScore and menuMaxBlock, and the sounds played
+                            since the scene began (sounds)
           -h, --help        show this text
 
         Script actions, one per line (blank lines and lines starting with '#' are ignored):
           tap line N        tap line N (0 is the left-most line)
           tap block L I     tap block I (0 = top) of line L
+          tap element NAME  tap the middle of the shown control NAME, one of:
+        {Wrapped(UpshotGame.ControlNames, "                    ", 100)}
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
           key K             press key K: 1 to 5 tap lines 0 to 4
           wait S            let S seconds of game time pass
@@ -70,6 +74,24 @@ public static class CommandLine
         Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, Esc quits.
         Exit codes: 0 done, 1 the game failed, 2 bad command line or script.
         """;
+
+    /// <summary>Names separated by commas, in lines of at most <paramref name="width"/> characters, each indented.</summary>
+    static string Wrapped(IEnumerable<string> names, string indent, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder(indent);
+        foreach (var name in names)
+        {
+            if (line.Length > indent.Length && line.Length + name.Length + 2 > width)
+            {
+                lines.Add(line.ToString().TrimEnd());
+                line.Clear().Append(indent);
+            }
+            line.Append(name).Append(", ");
+        }
+        lines.Add(line.ToString().TrimEnd(' ', ','));
+        return string.Join("\n", lines);
+    }
 
     static string DataDirDefaultText()
     {

@@ -43,6 +43,7 @@ public static class Program
         }
 
         using (host)
+        using (LogFile.Attach(host.DataDirectory, err))
         {
             if (CommandLine.CheckScene(options.Scene, host.SceneNames) is string sceneError)
             {

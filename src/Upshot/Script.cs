@@ -1,8 +1,9 @@
 using System.Globalization;
+using Upshot.Game;
 
 namespace Upshot;
 
-public enum ScriptActionKind { TapLine, TapBlock, TapPoint, Key, Wait, Screenshot }
+public enum ScriptActionKind { TapLine, TapBlock, TapPoint, TapElement, Key, Wait, Screenshot }
 
 /// <summary>One line of a script: what to do, and where it stands in the file (for messages).</summary>
 public sealed record ScriptAction(ScriptActionKind Kind, int LineNumber, string Source)
@@ -16,6 +17,8 @@ public sealed record ScriptAction(ScriptActionKind Kind, int LineNumber, string 
     /// <summary>The layout point of a point tap.</summary>
     public System.Numerics.Vector2 Point { get; init; }
     public float Seconds { get; init; }
+    /// <summary>The control of an element tap.</summary>
+    public string? ElementName { get; init; }
     /// <summary>The file of a screenshot, as written in the script.</summary>
     public string? Path { get; init; }
 
@@ -66,13 +69,20 @@ public static class ScriptParser
                     if (!TryIndex(words[3], out int i)) return (null, $"block index '{words[3]}' is not a whole number from 0 up");
                     return (new ScriptAction(ScriptActionKind.TapBlock, number, line) { Line = l, Index = i }, null);
                 }
+                if (words.Length >= 2 && words[1] == "element")
+                {
+                    if (words.Length != 3) return (null, "expected 'tap element NAME'");
+                    if (!UpshotGame.ControlNames.Contains(words[2], StringComparer.Ordinal))
+                        return (null, $"unknown element '{words[2]}' (the elements are {string.Join(", ", UpshotGame.ControlNames)})");
+                    return (new ScriptAction(ScriptActionKind.TapElement, number, line) { ElementName = words[2] }, null);
+                }
                 if (words.Length == 3)
                 {
                     if (!TryNumber(words[1], out float x) || !TryNumber(words[2], out float y))
                         return (null, "expected 'tap line N', 'tap block L I' or 'tap X Y' with X and Y numbers");
                     return (new ScriptAction(ScriptActionKind.TapPoint, number, line) { Point = new(x, y) }, null);
                 }
-                return (null, "expected 'tap line N', 'tap block L I' or 'tap X Y'");
+                return (null, "expected 'tap line N', 'tap block L I', 'tap element NAME' or 'tap X Y'");
             case "key":
                 if (words.Length != 2) return (null, "expected 'key K'");
                 if (words[1].Length != 1 || words[1][0] < '1' || words[1][0] > '5')

@@ -68,6 +68,9 @@ public sealed class ScriptPlayer
                 if (block is Vector2 b) _host.Tap(b);
                 else Warn(action, $"there is no block {action.Index} in line {action.Line}");
                 break;
+            case ScriptActionKind.TapElement:
+                TapElement(action);
+                break;
             case ScriptActionKind.TapPoint:
                 var world = _host.LayoutToWorld(action.Point);
                 if (_host.HitTest(world) != null) _host.Tap(world);
@@ -77,6 +80,30 @@ public sealed class ScriptPlayer
                 return action.Path;
         }
         return null;
+    }
+
+    /// <summary>Taps the centre of a shown control; a tap there goes through hit-testing like a click.</summary>
+    void TapElement(ScriptAction action)
+    {
+        var name = action.ElementName!;
+        if (UpshotGame.ShownElement(_host, name) is not { } element)
+        {
+            Warn(action, $"element {name} is not shown");
+            return;
+        }
+        var point = element.WorldCenter;
+        var hit = _host.HitTest(point);
+        // A click there would land on whatever lies on top; say so, so that a puzzling script explains itself.
+        if (hit != null && !IsWithin(hit, element))
+            _warnings.WriteLine($"upshot: warning: script line {action.LineNumber} ({action.Source}): element {name} is covered by {hit.Name}; the tap goes there");
+        _host.Tap(point);
+    }
+
+    static bool IsWithin(Element e, Element ancestor)
+    {
+        for (var p = e; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     void TapLine(ScriptAction action, int line)

@@ -34,13 +34,22 @@ public class EffectsTests
         var output = new Recording();
         var dir = Path.Combine(Path.GetTempPath(), "upshot-audio-" + Guid.NewGuid().ToString("N"));
         using var host = new Host(new HostOptions { DataDirectory = dir, Audio = output });
-        var clip = new SoundClip("merge", new float[100], 44100);
-        host.RegisterScene("A", s => s.AddRoot(new Element("audio")).AddBehaviour(new AudioSource { Clip = clip }));
+        var merge = new SoundClip("merge", new float[4410], 44100); // 0.1 s
+        var shoot = new SoundClip("shoot", new float[4410], 44100);
+        host.RegisterScene("A", s => s.AddRoot(new Element("audio")).AddBehaviour(new AudioSource { Clip = merge }));
         var source = host.LoadSceneNow("A").Roots[0].GetComponent<AudioSource>()!;
         source.Play();
+        source.Play(); // the same clip again cuts off the first
+        Assert.Same(merge, source.Playing);
+        source.Clip = shoot;
+        source.Play(); // another clip cuts off the one still playing
+        Assert.Equal(new[] { "play merge", "stop", "play merge", "stop", "play shoot" }, output.Calls);
+        Assert.Same(shoot, source.Playing);
+        host.RunSeconds(0.2);
+        Assert.Null(source.Playing); // played to its end: the next play has nothing to cut off
         source.Play();
-        Assert.Equal(new[] { "play merge", "play merge" }, output.Calls);
-        Assert.Equal(2, host.Sounds.Count);
+        Assert.Equal("play shoot", output.Calls[^1]);
+        Assert.Equal(new[] { "merge", "merge", "shoot", "shoot" }, host.Sounds.Select(s => s.Clip));
         host.LoadSceneNow("A");
         Assert.Equal("stop", output.Calls[^1]);
         Directory.Delete(dir, true);

@@ -62,10 +62,10 @@ public class AppRunTests
         Assert.All(Enumerable.Range(0, 5), i => Assert.Empty(Line(ReadState(stateFile), i)));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_window_mode_says_so_instead_of_crashing()
     {
-        if (!OperatingSystem.IsLinux()) return; // other systems always have a desktop to open a window on
+        Skip.IfNot(OperatingSystem.IsLinux(), "other systems always have a desktop to open a window on");
         using var dir = new TempDir();
         var stateFile = dir.File("state.json");
         var run = AppProcess.Run(["--data-dir", dir.File("data"), "--frames", "5", "--state-out", stateFile],
@@ -75,18 +75,15 @@ public class AppRunTests
         Assert.Contains("\"scene\":\"Menu\"", File.ReadAllText(stateFile));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_real_window_shows_the_board_and_both_shot_blocks()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? xvfb = AppProcess.Which("xvfb-run");
-        if (string.IsNullOrEmpty(display) && xvfb == null)
-        {
-            // Continuous integration installs a virtual screen; there, a missing one is a failure.
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI needs xvfb-run (or a DISPLAY) for the window test");
-            _output.WriteLine("SKIPPED: no DISPLAY and no xvfb-run, so no window can open here");
-            return;
-        }
+        bool canOpen = !string.IsNullOrEmpty(display) || xvfb != null;
+        // Continuous integration installs a virtual screen; there, a missing one is a failure, not a skip.
+        Assert.False(!canOpen && Environment.GetEnvironmentVariable("CI") == "true", "CI needs xvfb-run (or a DISPLAY) for the window test");
+        Skip.IfNot(canOpen, "no DISPLAY and no xvfb-run, so no window can open here");
 
         using var dir = new TempDir();
         var shot = dir.File("shots/board.png");

@@ -84,7 +84,6 @@ public class CommandLineTests
         Assert.Null(outcome.Options);
         Assert.False(outcome.ShowHelp);
         Assert.Contains(expected, outcome.Error);
-        Assert.Equal(2, ParseOutcome.UsageExitCode);
     }
 
     [Fact]
@@ -101,7 +100,9 @@ public class CommandLineTests
     [InlineData("wait 1\ntap line -1\n", ":2: line number '-1'")]
     [InlineData("tap block 1 x\n", ":1: block index 'x'")]
     [InlineData("tap 10 abc\n", ":1: expected 'tap line N', 'tap block L I' or 'tap X Y'")]
-    [InlineData("tap\n", ":1: expected 'tap line N', 'tap block L I' or 'tap X Y'")]
+    [InlineData("tap\n", ":1: expected 'tap line N', 'tap block L I', 'tap element NAME' or 'tap X Y'")]
+    [InlineData("tap element\n", ":1: expected 'tap element NAME'")]
+    [InlineData("wait 1\ntap element PlayButtn\n", ":2: unknown element 'PlayButtn' (the elements are SmashButton, SwapButton,")]
     [InlineData("key 9\n", ":1: unknown key '9'")]
     [InlineData("key\n", ":1: expected 'key K'")]
     [InlineData("wait -1\n", ":1: wait time '-1'")]

@@ -23,6 +23,19 @@ public sealed class Block : Behaviour, ITapHandler
 
     public int LineNum => _lineNum;
 
+    /// <summary>Set when the block slid into an equal neighbour and is destroyed for it.</summary>
+    [RuntimeState] bool _mergedAway;
+
+    /// <summary>
+    /// Ends the block after its merge move: it is destroyed at the end of the frame and, once it has left
+    /// its line, the board is saved, so the file never holds a block that is no longer on the board.
+    /// </summary>
+    public void DestroyMergedAway()
+    {
+        _mergedAway = true;
+        Element.Destroy();
+    }
+
     /// <summary>Set by an exchange of places, which moves a block to another line.</summary>
     public void SetLineNum(int lineNum) => _lineNum = lineNum;
 
@@ -57,8 +70,10 @@ public sealed class Block : Behaviour, ITapHandler
     IEnumerator<float> CheckNewBlock()
     {
         if (SpawnManager.Instance.firstArrange) yield break; // restored blocks are not examined on their own
+        UIButtonController.Instance.AllowRevert = false;
         yield return GameplaySetting.enterAnimSpeed + 0.02f;
-        if (_lineNum != -1) CheckBlock.Instance.Check(_lineNum, this);
+        // Only a shot that merged with nothing may be taken back.
+        if (_lineNum != -1 && !CheckBlock.Instance.Check(_lineNum, this)) UIButtonController.Instance.AllowRevert = true;
     }
 
     /// <summary>Looks the block up in the lines, in order; when no line holds it the cached index stays.</summary>
@@ -98,6 +113,7 @@ public sealed class Block : Behaviour, ITapHandler
     protected override void OnDestroy()
     {
         if (Element.Scene is { IsUnloading: true }) return; // the whole scene goes: no line is left to tidy
+        if (GameoverManager.Instance.IsRemovedByReset(this)) return; // the reset has emptied the lines itself
         if (SpawnManager.Instance.spawning) SpawnManager.Instance.spawning = false;
         var lines = LinesContainer.Instance.lines;
         for (int i = 0; i < lines.Count; i++)
@@ -108,5 +124,8 @@ public sealed class Block : Behaviour, ITapHandler
             line.blocks.RemoveAt(index);
             Shift?.Invoke(line, index);
         }
+        // Between the end of a merge move and the merged block's next examination nothing else saves
+        // the board: a player who quit then would get the neighbour back.
+        if (_mergedAway) CheckBlock.Instance.SaveLineData();
     }
 }

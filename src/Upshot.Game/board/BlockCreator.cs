@@ -73,7 +73,8 @@ public sealed class BlockCreator : Manager<BlockCreator>
         var current = Current!;
         next.LocalScale *= 2f;
         next.SetParent(currentPlace, worldPositionStays: true);
-        next.MoveTo(current.Position, ReplaceDuration).OnComplete(() => creating = false);
+        // A slide cut off (the block destroyed on the way) must not leave the board refusing shots.
+        next.MoveTo(current.Position, ReplaceDuration).OnComplete(() => creating = false).OnKill(() => creating = false);
         current.Destroy();
         Current = next;
         GenerateNextBlock();

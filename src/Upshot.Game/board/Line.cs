@@ -28,27 +28,34 @@ public sealed class Line : Behaviour, ITapHandler
 
     /// <summary>
     /// A block left <paramref name="line"/> from index <paramref name="from"/>: the blocks that were below it
-    /// (already one index up in the list) move up one block height and are examined again.
+    /// (already one index up in the list) move up into the slots of their new indices and are examined again.
     /// </summary>
+    /// <remarks>
+    /// Each block goes to the slot of its index from wherever it stands. For a block at rest that is one
+    /// block height up; when one line loses two blocks in the same frame (a block merged from above and
+    /// below at once), the second event's moves start from the same place as the first's and would stop
+    /// one slot short if they only added a height.
+    /// </remarks>
     public void RearrangeBlocks(Line line, int from)
     {
         if (line != this) return;
         float duration = GameplaySetting.mergeAndShiftAnimSpeed;
         for (int i = from; i < blocks.Count; i++)
         {
-            global::Upshot.Game.Shift.shifting = true;
             var element = blocks[i].Element;
             int index = i;
-            element.LocalMoveY(element.LocalPosition.Y + element.Size.Y, duration)
-                .OnComplete(() => OnShiftMoveDone(index));
+            global::Upshot.Game.Shift.MoveStarted();
+            element.LocalMoveY(SlotTop(index, element.Size.Y), duration)
+                .OnComplete(() => OnShiftMoveDone(index))
+                .OnKill(global::Upshot.Game.Shift.MoveEnded);
         }
     }
 
     void OnShiftMoveDone(int index)
     {
         // Another block of the line may have left meanwhile; then there is nothing at this index to
-        // examine, but the flag must still come down.
+        // examine, but the move still counts as ended.
         if (index < blocks.Count) StartRoutine(blocks[index].CheckEditedBlock());
-        global::Upshot.Game.Shift.shifting = false;
+        global::Upshot.Game.Shift.MoveEnded();
     }
 }

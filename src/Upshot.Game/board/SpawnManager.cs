@@ -33,6 +33,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
     /// <summary>True while any part of the board is busy; a shot is then refused without any effect.</summary>
     public static bool IsBoardBusy() =>
         PowerupState.powerupState != PowerupState.States.None
+        || LevelUp.Instance.checkForLevelUp
         || Instance.spawning
         || BlockCreator.Instance.creating
         || CheckBlock.Instance.checking
@@ -62,6 +63,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
     void ShotLanded()
     {
         BlockCreator.Instance.ReplaceCurrentWithNext();
+        StartRoutine(GameoverManager.Instance.CheckGameIsOver());
         spawning = false;
     }
 
@@ -70,10 +72,12 @@ public sealed class SpawnManager : Manager<SpawnManager>
     {
         if (IsBoardBusy()) return;
         AudioManager.Instance.PlayShootSound();
+        UIButtonController.Instance.AllowRevert = false;
         var seventh = LinesContainer.Instance.lines[lineNumber].blocks[LinesContainer.Capacity - 1];
         CheckBlock.Instance.ChangeBlockNumber(2, seventh);
         CheckBlock.Instance.SaveLineData();
         BlockCreator.Instance.ReplaceCurrentWithNext();
+        StartRoutine(GameoverManager.Instance.CheckGameIsOver());
     }
 
     void LoadLineBlocks()

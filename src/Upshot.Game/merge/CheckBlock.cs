@@ -109,6 +109,8 @@ public sealed class CheckBlock : Manager<CheckBlock>
         {
             block.content.Show(entry);
             Log.Info("value: " + entry.Number);
+            UIManager.Instance.UpdateScore(entry.Number);
+            LevelUp.Instance.CheckForReward(entry.Number, entry.Color, entry.Abbreviation, entry.TextColor);
         }
         // The routine belongs to this object, not to the block, so it outlives a block merged away.
         StartRoutine(block.CheckEditedBlock());

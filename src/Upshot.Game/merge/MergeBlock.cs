@@ -64,8 +64,8 @@ public sealed class MergeBlock : Manager<MergeBlock>
         // Only the neighbour that moved is destroyed, whatever the line's list holds by then.
         move(neighbour.Element).OnComplete(() =>
         {
-            neighbour.Element.Destroy();
+            neighbour.DestroyMergedAway();
             merging = false;
-        });
+        }).OnKill(() => merging = false); // the neighbour was destroyed on its way (a reset, a retirement)
     }
 }

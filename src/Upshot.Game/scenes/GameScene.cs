@@ -17,12 +17,6 @@ public static class GameScene
         var canvas = scene.AddRoot(new Element("Canvas", Layout.CanvasSize));
         canvas.Add(Panel("Background", Layout.CanvasSize, Vector2.Zero, Layout.Background, ImageShape.Rectangle));
 
-        var title = canvas.Add(new Element("Title", new Vector2(680f, 80f)) { LocalPosition = new Vector2(0f, 560f) });
-        var titleLabel = title.AddBehaviour<Label>();
-        titleLabel.Text = "Upshot";
-        titleLabel.FontSize = 56f;
-        titleLabel.Color = Layout.TitleColor;
-
         // The container wakes before the managers below it, which copy its list of lines as they wake.
         var board = canvas.Add(new Element("Board", new Vector2(Layout.CanvasSize.X, Layout.LineHeight))
         {
@@ -77,6 +71,10 @@ public static class GameScene
         var merge = managers.AddBehaviour<MergeBlock>();
         merge.GameplaySetting = settings;
 
+        // The score display, the power-up buttons and the boxes that interrupt play lie over the board.
+        var diamondSection = GameHud.Build(canvas, managers);
+        GameOverlays.Build(canvas, managers, palette, creator, diamondSection);
+
         ServiceObjects.Add(scene);
     }
 
@@ -118,7 +116,7 @@ public static class GameScene
         return element;
     }
 
-    static Element Panel(string name, Vector2 size, Vector2 position, Color color, ImageShape shape)
+    internal static Element Panel(string name, Vector2 size, Vector2 position, Color color, ImageShape shape)
     {
         var e = new Element(name, size) { LocalPosition = position };
         var image = e.AddBehaviour<Image>();

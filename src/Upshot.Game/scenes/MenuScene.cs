@@ -12,42 +12,41 @@ public static class MenuScene
 {
     public const string Name = "Menu";
 
-    static readonly Color AdButtonColor = Color.FromHex("#5C6BC0");
+    static readonly Color PlayColor = Color.FromHex("#3FA45B");
+    static readonly Color GuideColor = Color.FromHex("#FFD54F");
 
     public static void Build(Scene scene)
     {
         var palette = Palette.Create();
         var canvas = scene.AddRoot(new Element("Canvas", Layout.CanvasSize));
-        Widgets.Panel(canvas, "Background", Layout.CanvasSize, Vector2.Zero, Layout.Background, ImageShape.Rectangle);
+        canvas.Add(GameScene.Panel("Background", Layout.CanvasSize, Vector2.Zero, Layout.Background, ImageShape.Rectangle));
         var controller = canvas.AddBehaviour<ButtonController>();
         var item = canvas.AddBehaviour<InitializeItem>();
         item.BlocksData = palette;
 
-        var counter = Widgets.Panel(canvas, "DiamondCounter", new Vector2(260f, 76f), new Vector2(200f, 575f), Widgets.CardColor, ImageShape.Rounded, 0.5f);
-        Widgets.DiamondIcon(counter, "DiamondIcon", 46f, new Vector2(-90f, 0f));
-        item.DiamondValue = Widgets.Text(counter, "DiamondValue", "0", new Vector2(170f, 60f), new Vector2(25f, 0f), 42f, Layout.TitleColor);
+        var counter = Controls.Shape(canvas, "DiamondCounter", new Vector2(200f, 575f), new Vector2(260f, 84f), Layout.PlaceColor,
+            ImageShape.Rounded, 0.3f).Element;
+        Controls.DiamondSign(counter, new Vector2(-90f, 0f), 50f);
+        item.DiamondValue = Controls.Text(counter, "DiamondValue", "0", new Vector2(25f, 0f), new Vector2(170f, 60f), 42f);
 
-        Widgets.Text(canvas, "Title", UpshotGame.Title, new Vector2(640f, 150f), new Vector2(0f, 400f), 130f, Layout.TitleColor);
-        Widgets.Text(canvas, "Tagline", "Shoot. Merge. Double up.", new Vector2(640f, 50f), new Vector2(0f, 300f), 36f, Widgets.CaptionColor);
+        Controls.Text(canvas, "Title", UpshotGame.Title, new Vector2(0f, 400f), new Vector2(640f, 150f), 130f);
+        Controls.Text(canvas, "Tagline", "Shoot. Merge. Double up.", new Vector2(0f, 300f), new Vector2(640f, 50f), 36f, Controls.CaptionColor);
 
-        var best = Widgets.Panel(canvas, "BestScoreCard", new Vector2(440f, 150f), new Vector2(0f, 130f), Widgets.CardColor);
-        Widgets.Text(best, "BestScoreCaption", "BEST SCORE", new Vector2(400f, 40f), new Vector2(0f, 40f), 28f, Widgets.CaptionColor);
-        item.BestScoreValue = Widgets.Text(best, "BestScoreValue", "0", new Vector2(400f, 70f), new Vector2(0f, -22f), 64f, Layout.TitleColor);
+        var best = Controls.Shape(canvas, "BestScoreCard", new Vector2(0f, 130f), new Vector2(440f, 150f), Controls.BoxColor,
+            ImageShape.Rounded, 0.12f).Element;
+        Controls.Text(best, "BestScoreCaption", "BEST SCORE", new Vector2(0f, 40f), new Vector2(400f, 40f), 28f, Controls.CaptionColor);
+        item.BestScoreValue = Controls.Text(best, "BestScoreValue", "0", new Vector2(0f, -22f), new Vector2(400f, 70f), 64f);
 
-        var highest = Widgets.Panel(canvas, "MaxBlockCard", new Vector2(440f, 240f), new Vector2(0f, -100f), Widgets.CardColor);
-        Widgets.Text(highest, "MaxBlockCaption", "HIGHEST BLOCK", new Vector2(400f, 40f), new Vector2(0f, 82f), 28f, Widgets.CaptionColor);
-        var (maxFace, maxText) = Widgets.Tile(highest, "MaxBlockColor", new Vector2(Layout.BlockWidth * 1.3f, Layout.BlockHeight * 1.3f),
-            new Vector2(0f, -22f), "?", 58f);
-        item.MaxBlockColor = maxFace;
-        item.MaxBlockValue = maxText;
-        maxText.Element.Name = "MaxBlockValue";
+        var highest = Controls.Shape(canvas, "MaxBlockCard", new Vector2(0f, -100f), new Vector2(440f, 240f), Controls.BoxColor,
+            ImageShape.Rounded, 0.12f).Element;
+        Controls.Text(highest, "MaxBlockCaption", "HIGHEST BLOCK", new Vector2(0f, 82f), new Vector2(400f, 40f), 28f, Controls.CaptionColor);
+        (item.MaxBlockColor, item.MaxBlockValue) = Tile(highest, "MaxBlockColor", "MaxBlockValue", new Vector2(0f, -22f), 1.3f, 58f);
 
-        Widgets.Button(canvas, "PlayButton", "PLAY", new Vector2(420f, 124f), new Vector2(0f, -330f), Widgets.GreenButton, controller.PlayClicked, 64f);
-        var ad = Widgets.Button(canvas, "MenuAdButton", $"Watch an ad: +{ServiceObjects.RewardedAdGiftValue}", new Vector2(420f, 100f),
-            new Vector2(0f, -480f), AdButtonColor, controller.AdClicked, 36f);
-        ad.Element.Children[0].LocalPosition = new Vector2(-24f, 0f);
-        ad.Element.Children[0].Size = new Vector2(330f, 88f);
-        Widgets.DiamondIcon(ad.Element, "MenuAdDiamond", 36f, new Vector2(165f, 0f));
+        var play = Controls.Button(canvas, "PlayButton", new Vector2(0f, -330f), new Vector2(420f, 124f), PlayColor, controller.PlayClicked).Element;
+        Controls.Text(play, "Label", "PLAY", Vector2.Zero, new Vector2(380f, 100f), 64f);
+        var ad = Controls.Button(canvas, "MenuAdButton", new Vector2(0f, -480f), new Vector2(420f, 100f), Controls.AdColor, controller.AdClicked).Element;
+        Controls.Text(ad, "Label", $"Watch an ad: +{ServiceObjects.RewardedAdGiftValue}", new Vector2(-24f, 0f), new Vector2(330f, 80f), 36f);
+        Controls.DiamondSign(ad, new Vector2(165f, 0f), 40f);
 
         controller.RewardedPage = RewardedPage(canvas, controller);
         Introduction(canvas, palette);
@@ -55,35 +54,42 @@ public static class MenuScene
         ServiceObjects.Add(scene);
     }
 
+    /// <summary>A block tile in the scene's own grey with a "?", until a palette entry colours it.</summary>
+    static (Image Face, Label Number) Tile(Element parent, string name, string textName, Vector2 position, float scale, float fontSize)
+    {
+        var size = new Vector2(Layout.BlockWidth, Layout.BlockHeight) * scale;
+        var face = Controls.Shape(parent, name, position, size, Color.FromHex("#9E9E9E"), ImageShape.Rounded, 0.18f);
+        var number = Controls.Text(face.Element, textName, "?", Vector2.Zero, size - new Vector2(16f, 16f), fontSize);
+        return (face, number);
+    }
+
     static Element RewardedPage(Element canvas, ButtonController controller)
     {
-        var page = Widgets.Blocker(canvas, "RewardedPage", Widgets.Dim);
-        var card = Widgets.Panel(page, "RewardCard", new Vector2(520f, 520f), Vector2.Zero, Widgets.CardColor, ImageShape.Rounded, 0.08f);
-        Widgets.Text(card, "RewardTitle", "Reward!", new Vector2(460f, 70f), new Vector2(0f, 190f), 60f, Layout.TitleColor);
-        Widgets.DiamondIcon(card, "RewardDiamond", 110f, new Vector2(0f, 70f));
-        Widgets.Text(card, "RewardAmount", $"+{ServiceObjects.RewardedAdGiftValue} diamonds", new Vector2(460f, 60f), new Vector2(0f, -45f), 46f, Widgets.DiamondColor);
-        Widgets.Button(card, "CloseRewardButton", "Collect", new Vector2(300f, 96f), new Vector2(0f, -175f), Widgets.GreenButton,
-            controller.DisableRewardedPage, 48f);
-        page.SetActive(false);
+        var (page, panel) = Controls.Overlay(canvas, "RewardedPage", new Vector2(520f, 520f), "Reward!");
+        Controls.DiamondSign(panel, new Vector2(0f, 60f), 120f);
+        Controls.Text(panel, "RewardAmount", $"+{ServiceObjects.RewardedAdGiftValue} diamonds", new Vector2(0f, -55f), new Vector2(460f, 60f),
+            46f, Controls.DiamondColor);
+        Controls.TextButton(panel, "CloseRewardButton", "Collect", new Vector2(0f, -175f), new Vector2(300f, 96f), PlayColor,
+            controller.DisableRewardedPage);
         return page;
     }
 
     static void Introduction(Element canvas, BlockDesign palette)
     {
-        var overlay = Widgets.Blocker(canvas, "Introduction", Widgets.Dim);
-        var card = Widgets.Panel(overlay, "GoalCard", new Vector2(580f, 620f), Vector2.Zero, Widgets.CardColor, ImageShape.Rounded, 0.08f);
-        var heading = Widgets.Text(card, "GoalTitle", "Your next goal", new Vector2(520f, 70f), new Vector2(0f, 225f), 54f, Layout.TitleColor);
-        var (goalFace, goalText) = Widgets.Tile(card, "GoalBlock", new Vector2(Layout.BlockWidth * 1.6f, Layout.BlockHeight * 1.6f),
-            new Vector2(0f, 60f), "?", 72f);
-        goalText.Element.Name = "GoalTxt";
-        var guide = Widgets.Text(card, "GuideTxt", "Merge equal blocks to make bigger ones!", new Vector2(520f, 60f), new Vector2(0f, -110f), 38f,
-            Color.FromHex("#FFD54F"));
-        Widgets.Text(card, "GoalHint", "Tap anywhere to start", new Vector2(520f, 44f), new Vector2(0f, -235f), 30f, Widgets.CaptionColor);
+        var (overlay, panel) = Controls.Overlay(canvas, "Introduction", new Vector2(580f, 620f), "Your next goal");
+        var (goalFace, goalText) = Tile(panel, "GoalBlock", "GoalTxt", new Vector2(0f, 50f), 1.6f, 72f);
+        var guide = Controls.Text(panel, "GuideTxt", "Merge equal blocks to make bigger ones!", new Vector2(0f, -115f), new Vector2(520f, 60f),
+            38f, GuideColor);
+        Controls.Text(panel, "GoalHint", "Tap anywhere to start", new Vector2(0f, -235f), new Vector2(520f, 44f), 30f, Controls.CaptionColor);
         var intro = overlay.AddBehaviour<Introduction>();
         intro.GoalBlock = goalFace;
         intro.GoalTxt = goalText;
         intro.Blocks = palette;
         intro.GuideTxt = guide;
-        intro.Heading = heading;
+        var heading = panel.Find("Title")!;
+        heading.Name = "GoalTitle";
+        intro.Heading = heading.GetComponent<Label>();
+        // The card greets the player each time the menu opens.
+        overlay.SetActive(true);
     }
 }

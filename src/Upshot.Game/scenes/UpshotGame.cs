@@ -9,7 +9,7 @@ namespace Upshot.Game;
 /// The game as the app and the tests see it: a host with the game's scenes, the points a tap on a
 /// line or a block goes to, and a snapshot of the state for tools and bug reports.
 /// </summary>
-public static class UpshotGame
+public static partial class UpshotGame
 {
     public const string Title = "Upshot";
     public const string DefaultScene = MenuScene.Name;
@@ -39,7 +39,7 @@ public static class UpshotGame
         // Manager slots are emptied by the host itself; these are the game's other statics.
         BlockCreator.ResetStatics();
         Block.ResetStatics();
-        Shift.shifting = false;
+        Shift.Reset();
         PowerupState.powerupState = PowerupState.States.None;
     }
 
@@ -66,7 +66,11 @@ public static class UpshotGame
         return blocks[index].Element.WorldCenter;
     }
 
-    /// <summary>One JSON object: scene, lines (labels top first), current, next, the busy flags, the menu's displays, the overlays shown and the sounds.</summary>
+    /// <summary>
+    /// One JSON object: scene, lines (labels top first), current, next, score, best score and diamonds as
+    /// shown, the busy flags with the revert permission, the overlays shown, the menu's displays and the
+    /// sounds played since the scene began.
+    /// </summary>
     public static string StateJson(Host host)
     {
         using var stream = new MemoryStream();
@@ -86,15 +90,19 @@ public static class UpshotGame
             w.WriteEndArray();
             WriteBlock(w, "current", BlockCreator.Current);
             WriteBlock(w, "next", BlockCreator.Next);
-            w.WriteStartObject("flags");
             bool inGame = lines != null;
+            WriteCounters(w, inGame);
+            w.WriteStartObject("flags");
             w.WriteBoolean("powerupState", PowerupState.powerupState != PowerupState.States.None);
+            w.WriteBoolean("checkForLevelUp", inGame && LevelUp.Instance.checkForLevelUp);
             w.WriteBoolean("spawning", inGame && SpawnManager.Instance.spawning);
             w.WriteBoolean("creating", inGame && BlockCreator.Instance.creating);
             w.WriteBoolean("checking", inGame && CheckBlock.Instance.checking);
             w.WriteBoolean("merging", inGame && MergeBlock.Instance.merging);
             w.WriteBoolean("shifting", Shift.shifting);
+            w.WriteBoolean("allowRevert", inGame && UIButtonController.Instance.AllowRevert);
             w.WriteEndObject();
+            WriteShown(w, host);
             StateExtras.Write(w, host);
             w.WriteEndObject();
         }

@@ -3,15 +3,6 @@ using Upshot.Engine;
 namespace Upshot.Game;
 
 /// <summary>
-/// The reward page and diamond display of the game scene, as a granted advertisement reward reaches them.
-/// </summary>
-public interface IGameRewardDisplay
-{
-    void EnableRewardePage();
-    void UpdateDiamond(int value);
-}
-
-/// <summary>
 /// Rewarded advertisements for diamonds, from the menu and from the game. It lives across scene loads:
 /// the first one registers and configures the advertising service once; a copy in a scene loaded later
 /// removes itself at once. A granted reward shows the active scene's reward page and adds
@@ -49,15 +40,11 @@ public sealed class AdsManager : PersistentManager<AdsManager>
     public void OnRewardedAdClosed(object? sender, RewardedAdClosedEventArgs reward)
     {
         if (!reward.RewardEarned) return;
-        var scene = Host.ActiveScene;
+        // The displays are those of the scene active when the reward arrives.
         if (Host.ActiveSceneName == GameScene.Name)
         {
-            // The game screen's display is looked up when the reward arrives, as the scene may have been loaded since.
-            if (scene?.FindBehaviour<IGameRewardDisplay>() is { } display)
-            {
-                display.EnableRewardePage();
-                display.UpdateDiamond(RewardedAdGiftValue);
-            }
+            UIManager.Instance.EnableRewardePage();
+            UIManager.Instance.UpdateDiamond(RewardedAdGiftValue);
         }
         else if (Host.ActiveSceneName == MenuScene.Name)
         {

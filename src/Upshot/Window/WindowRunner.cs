@@ -90,8 +90,7 @@ public static class WindowRunner
             else
             {
                 PollInput(host, view, touches);
-                int steps = clock.Advance(Raylib.GetFrameTime());
-                for (int i = 0; i < steps; i++) host.Step();
+                clock.Run(host, Raylib.GetFrameTime());
             }
 
             Raylib.BeginDrawing();

@@ -17,14 +17,14 @@ public class LifecycleTests
         Assert.Equal("4 2 4 2 4 2 | | | |", game.Board);
         Assert.True(Shift.shifting);
         double start = game.Host.Time;
-        Assert.True(game.Host.RunUntil(() => !Shift.shifting, 1));
+        game.WaitFor("the gap moves to end", () => !Shift.shifting, 1);
         Assert.InRange(game.Host.Time - start, GameHarness.M - 2 / 60.0, GameHarness.M + 2 / 60.0);
         Assert.True(CheckBlock.Instance.checking); // six re-examinations wait
         Assert.Equal(6, game.Host.Routines.ActiveRoutineCount);
         for (int i = 0; i < 6; i++)
             Assert.Equal(game.Lines[0].SlotTop(i, below[i].Element.Size.Y), below[i].Element.LocalPosition.Y, 2);
         double movesDone = game.Host.Time;
-        Assert.True(game.Host.RunUntil(() => !CheckBlock.Instance.checking, 2));
+        game.WaitFor("the re-examinations to end", () => !CheckBlock.Instance.checking, 2);
         Assert.InRange(game.Host.Time - movesDone, GameHarness.M + 0.2 - 1e-6, GameHarness.M + 0.2 + 2 / 60.0);
         game.Settle();
         Assert.Equal("4 2 4 2 4 2 | | | |", game.Board);
@@ -53,7 +53,7 @@ public class LifecycleTests
         game.Host.Step();
         game.BlockAt(0, 5).Element.Destroy(); // the lowest mover leaves during the moves
         game.Host.Step();
-        Assert.True(game.Host.RunUntil(() => !Shift.shifting, 1));
+        game.WaitFor("the gap moves to end", () => !Shift.shifting, 1);
         game.Settle();
         Assert.Equal("4 2 4 2 4 | | | |", game.Board);
         Assert.False(Shift.shifting);
@@ -80,7 +80,7 @@ public class LifecycleTests
         CheckBlock.Instance.ChangeBlockNumber(2, block); // now a 4 beside a 4, re-examined later
         Assert.True(CheckBlock.Instance.checking);
         CheckBlock.Instance.Check(0, game.BlockAt(0, 0)); // the left 4 takes it first
-        Assert.True(game.Host.RunUntil(() => block.IsDestroyed, 1));
+        game.WaitFor("the block to be merged away", () => block.IsDestroyed, 1);
         game.Settle();
         Assert.Equal("8 | | | |", game.Board);
         Assert.False(CheckBlock.Instance.checking);

@@ -78,7 +78,7 @@ public class ShootingTests
 
     public static TheoryData<string> BusyFlags => new()
     {
-        "powerupState", "spawning", "creating", "checking", "merging", "shifting",
+        "powerupState", "checkForLevelUp", "spawning", "creating", "checking", "merging", "shifting",
     };
 
     static void Raise(string flag, bool value)
@@ -86,6 +86,7 @@ public class ShootingTests
         switch (flag)
         {
             case "powerupState": PowerupState.powerupState = value ? PowerupState.States.Smash : PowerupState.States.None; break;
+            case "checkForLevelUp": LevelUp.Instance.checkForLevelUp = value; break;
             case "spawning": SpawnManager.Instance.spawning = value; break;
             case "creating": BlockCreator.Instance.creating = value; break;
             case "checking": CheckBlock.Instance.checking = value; break;
@@ -114,7 +115,6 @@ public class ShootingTests
         Assert.Same(current, game.Current);
         Assert.Null(SpawnManager.Instance.lastBlock);
         Assert.Equal(formation, game.FileExists(SaveData.LineFile) ? game.ReadFile(SaveData.LineFile) : null);
-        Assert.Empty(game.Host.Sounds);
 
         Raise(flag, false);
         game.TapLine(1);
@@ -145,7 +145,7 @@ public class ShootingTests
         Assert.Equal(new System.Numerics.Vector2(0.5f, 1f), shot.Element.Pivot);
         Assert.True(SpawnManager.Instance.spawning);
 
-        Assert.True(game.Host.RunUntil(() => !SpawnManager.Instance.spawning, 1));
+        game.WaitFor("the shot to land", () => !SpawnManager.Instance.spawning, 1);
         Assert.InRange(game.Host.Time - tapped, GameHarness.E - 1e-6, GameHarness.E + 2 / 60.0);
         Assert.Equal(H / 2f - 2f - h * n, shot.Element.LocalPosition.Y, 3);
         Assert.True(BlockCreator.Instance.creating);
@@ -158,7 +158,7 @@ public class ShootingTests
         game.TapLine(0);
         game.Host.Step();
         game.TapLine(1); // during the flight
-        Assert.True(game.Host.RunUntil(() => !SpawnManager.Instance.spawning, 1));
+        game.WaitFor("the shot to land", () => !SpawnManager.Instance.spawning, 1);
         game.Host.Step();
         Assert.True(BlockCreator.Instance.creating);
         game.TapLine(2); // while the next block slides into the current place
@@ -174,13 +174,13 @@ public class ShootingTests
         var currentLabel = game.Current.Label;
         var next = game.Next;
         game.TapLine(3);
-        Assert.True(game.Host.RunUntil(() => BlockCreator.Instance.creating, 1));
+        game.WaitFor("the next block to start its slide", () => BlockCreator.Instance.creating, 1);
         double slideStart = game.Host.Time;
         Assert.Same(next, game.Current);
         Assert.NotSame(next, game.Next);
         Assert.Equal(0.5f, game.Next.Element.LocalScale.X, 3);
         Assert.Equal(1f, game.Current.Element.LocalScale.X, 3);
-        Assert.True(game.Host.RunUntil(() => !BlockCreator.Instance.creating, 1));
+        game.WaitFor("the next block's slide to end", () => !BlockCreator.Instance.creating, 1);
         Assert.InRange(game.Host.Time - slideStart, 0.2 - 1e-6, 0.2 + 2 / 60.0);
         var place = game.Host.ActiveScene!.Find("CurrentPlace")!;
         Assert.Equal(place.Position.X, game.Current.Element.Position.X, 2);

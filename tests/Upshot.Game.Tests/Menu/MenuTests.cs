@@ -21,13 +21,13 @@ public class MenuTests
         // player file, progress file; diamonds, best score, highest tile, goal tile, the palette entry
         // whose colours the goal takes (null: the scene's own look), a word of the guide text
         { null, null, "100", "0", "256", "512", "512", "512" }, // a first start
-        { GameHarness.PlayerJson(40, 9000, 345), GameHarness.ProgressJson(2048, 2, 3), "345", "9000", "2K", "4K", "4K", "4K" },
+        { PlayerFixtures.PlayerJson(40, 9000, 345), PlayerFixtures.ProgressJson(2048, 2, 3), "345", "9000", "2K", "4K", "4K", "4K" },
         // After retirements the tile still shows the last unlocked number, not the draw window.
-        { GameHarness.PlayerJson(0, 12, 7), GameHarness.ProgressJson(65536, 8, 9), "7", "12", "64K", "128K", "128K", "128K" },
+        { PlayerFixtures.PlayerJson(0, 12, 7), PlayerFixtures.ProgressJson(65536, 8, 9), "7", "12", "64K", "128K", "128K", "128K" },
         // An unknown number leaves both tiles as the scene drew them.
-        { GameHarness.PlayerJson(0, 0, 100), GameHarness.ProgressJson(300), "100", "0", "?", "?", null, "bigger" },
+        { PlayerFixtures.PlayerJson(0, 0, 100), PlayerFixtures.ProgressJson(300, -1, 0), "100", "0", "?", "?", null, "bigger" },
         // The top block has nothing after it: the guide says it has been reached.
-        { GameHarness.PlayerJson(5, 6, 8), GameHarness.ProgressJson(1 << 30, 20, 60), "8", "6", "1B", "1B", "1B", "top block" },
+        { PlayerFixtures.PlayerJson(5, 6, 8), PlayerFixtures.ProgressJson(1 << 30, 20, 60), "8", "6", "1B", "1B", "1B", "top block" },
     };
 
     [Theory]
@@ -55,8 +55,8 @@ public class MenuTests
         Assert.Equal(guideWord == "top block" ? "Top block reached" : "Your next goal", game.ShownText("GoalTitle"));
 
         // A first start makes both files with their defaults; the menu writes nothing else.
-        Assert.Equal(player ?? GameHarness.PlayerJson(0, 0, 100), game.ReadFile(SaveData.PlayerFile));
-        Assert.Equal(progress ?? GameHarness.ProgressJson(256), game.ReadFile(SaveData.ProgressFile));
+        Assert.Equal(player ?? PlayerFixtures.PlayerJson(0, 0, 100), game.ReadFile(SaveData.PlayerFile));
+        Assert.Equal(progress ?? PlayerFixtures.ProgressJson(256, -1, 0), game.ReadFile(SaveData.ProgressFile));
         Assert.False(game.FileExists(SaveData.LineFile));
     }
 
@@ -90,9 +90,9 @@ public class MenuTests
     [Fact]
     public void Play_taps_and_opens_the_game_and_the_menu_greets_again_when_it_is_loaded_again()
     {
-        using var game = Menu(progress: GameHarness.ProgressJson(512, -1, 1));
-        game.Tap("Introduction");
-        game.Tap("PlayButton");
+        using var game = Menu(progress: PlayerFixtures.ProgressJson(512, -1, 1));
+        game.TapControl("Introduction");
+        game.TapControl("PlayButton");
         Assert.Equal(GameScene.Name, game.Host.ActiveSceneName);
         game.Host.Step(); // the game's objects start on its first frame
         Assert.Equal("tap", game.Host.Sounds[^1].Clip);
@@ -110,7 +110,7 @@ public class MenuTests
     public void The_menu_allocates_nothing_per_frame_once_its_guide_is_put_away()
     {
         using var game = Menu();
-        game.Tap("Introduction");
+        game.TapControl("Introduction");
         game.WaitForAnalytics();
         game.Host.RunFrames(10);
         long before = GC.GetAllocatedBytesForCurrentThread();

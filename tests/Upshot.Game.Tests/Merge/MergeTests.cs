@@ -76,7 +76,7 @@ public class MergeTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("2");
         game.TapLine(0);
-        Assert.True(game.Host.RunUntil(() => MergeBlock.Instance.merging, 2));
+        game.WaitFor("a merge to start", () => MergeBlock.Instance.merging, 2);
         var merged = game.BlockAt(0, 0);
         var neighbour = game.BlockAt(1, 0);
         float mergedY = merged.Element.LocalPosition.Y;
@@ -107,10 +107,10 @@ public class MergeTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("2");
         game.TapLine(1);
-        Assert.True(game.Host.RunUntil(() => MergeBlock.Instance.merging, 2));
+        game.WaitFor("a merge to start", () => MergeBlock.Instance.merging, 2);
         double start = game.Host.Time;
         var neighbours = new[] { game.BlockAt(0, 1), game.BlockAt(1, 0), game.BlockAt(2, 1) };
-        Assert.True(game.Host.RunUntil(() => !MergeBlock.Instance.merging, 1));
+        game.WaitFor("the merge moves to end", () => !MergeBlock.Instance.merging, 1);
         Assert.InRange(game.Host.Time - start, GameHarness.M - 1e-6, GameHarness.M + 2 / 60.0);
         game.Host.Step();
         Assert.All(neighbours, n => Assert.True(n.IsDestroyed));
@@ -129,8 +129,8 @@ public class ReExaminationWaitTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("2");
         game.TapLine(0);
-        Assert.True(game.Host.RunUntil(() => MergeBlock.Instance.merging, 2));
-        Assert.True(game.Host.RunUntil(() => !MergeBlock.Instance.merging && !BlockCreator.Instance.creating, 1));
+        game.WaitFor("a merge to start", () => MergeBlock.Instance.merging, 2);
+        game.WaitFor("the merge moves and the next block's slide to end", () => !MergeBlock.Instance.merging && !BlockCreator.Instance.creating, 1);
         Assert.True(CheckBlock.Instance.checking);
         game.TapLine(3);
         game.Host.Step();

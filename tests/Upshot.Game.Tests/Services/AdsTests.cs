@@ -17,27 +17,27 @@ public class AdsTests
     [Fact]
     public void A_reward_watched_to_the_end_in_the_menu_shows_the_page_adds_to_the_shown_diamonds_and_saves_them()
     {
-        using var game = Menu(GameHarness.PlayerJson(12, 340, 100));
+        using var game = Menu(PlayerFixtures.PlayerJson(12, 340, 100));
         game.WaitForAnalytics();
         // The total is built on the number shown, not on the file: another writer's diamonds are overwritten.
-        game.WriteFile(SaveData.PlayerFile, GameHarness.PlayerJson(13, 341, 7));
+        game.WriteFile(SaveData.PlayerFile, PlayerFixtures.PlayerJson(13, 341, 7));
 
         game.WatchAdvertisement("MenuAdButton", AdOverlay.Countdown);
         Assert.False(game.IsShown(AdOverlayView.Name));
         Assert.True(game.IsShown("RewardedPage"), "the reward page follows a granted reward");
         Assert.Equal($"{100 + Gift}", game.ShownText("DiamondValue"));
-        Assert.Equal(GameHarness.PlayerJson(13, 341, 100 + Gift), game.ReadFile(SaveData.PlayerFile));
+        Assert.Equal(PlayerFixtures.PlayerJson(13, 341, 100 + Gift), game.ReadFile(SaveData.PlayerFile));
         Assert.Equal(new[] { "ad_clicked", "get_ad_reward" }, game.AnalyticsNames());
         Assert.Equal(new[] { "intro", "tap" }, game.Sounds);
 
-        game.Tap("CloseRewardButton");
+        game.TapControl("CloseRewardButton");
         Assert.False(game.IsShown("RewardedPage"));
     }
 
     [Fact]
     public void An_advertisement_closed_before_its_countdown_ends_pays_nothing_and_records_only_the_tap()
     {
-        using var game = Menu(GameHarness.PlayerJson(1, 2, 100));
+        using var game = Menu(PlayerFixtures.PlayerJson(1, 2, 100));
         var before = game.ReadFile(SaveData.PlayerFile);
         game.WatchAdvertisement("MenuAdButton", AdOverlay.Countdown - 0.1);
         Assert.False(game.IsShown(AdOverlayView.Name));
@@ -51,14 +51,14 @@ public class AdsTests
     [Fact]
     public void Two_rewards_pay_twice()
     {
-        using var game = Menu(GameHarness.PlayerJson(0, 0, 100));
+        using var game = Menu(PlayerFixtures.PlayerJson(0, 0, 100));
         for (int i = 0; i < 2; i++)
         {
             game.WatchAdvertisement("MenuAdButton", AdOverlay.Countdown);
-            game.Tap("CloseRewardButton");
+            game.TapControl("CloseRewardButton");
         }
         Assert.Equal($"{100 + 2 * Gift}", game.ShownText("DiamondValue"));
-        Assert.Equal(GameHarness.PlayerJson(0, 0, 100 + 2 * Gift), game.ReadFile(SaveData.PlayerFile));
+        Assert.Equal(PlayerFixtures.PlayerJson(0, 0, 100 + 2 * Gift), game.ReadFile(SaveData.PlayerFile));
         game.WaitForAnalytics();
         Assert.Equal(new[] { "ad_clicked", "get_ad_reward", "ad_clicked", "get_ad_reward" }, game.AnalyticsNames());
     }
@@ -66,10 +66,10 @@ public class AdsTests
     [Fact]
     public void A_tap_with_no_advertisement_ready_logs_the_reason_once_and_still_records_the_tap()
     {
-        using var game = Menu(GameHarness.PlayerJson(0, 0, 100));
+        using var game = Menu(PlayerFixtures.PlayerJson(0, 0, 100));
         Assert.False(AdsManager.Instance.Service!.IsReady(ServiceObjects.RewardedId), "an advertisement takes a second to load");
         Log.Clear();
-        game.Tap("MenuAdButton");
+        game.TapControl("MenuAdButton");
         game.Host.Step(); // the service reports on the main thread, between frames
         Assert.Equal(new[] { LocalAdService.NotReadyReason }, Log.Lines(LogLevel.Warning));
         Assert.False(game.IsShown(AdOverlayView.Name));
@@ -102,7 +102,7 @@ public class AdsTests
         Assert.Equal(1, Count<AnalyticsManager>());
         Assert.Equal(1, Count<AdOverlay>());
 
-        game.Tap("Introduction");
+        game.TapControl("Introduction");
         game.WatchAdvertisement("MenuAdButton", AdOverlay.Countdown);
         Assert.Equal($"{100 + Gift}", game.ShownText("DiamondValue"));
         game.WaitForAnalytics();

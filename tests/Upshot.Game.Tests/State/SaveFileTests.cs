@@ -105,8 +105,12 @@ public class SaveFileTests
         Log.Clear();
         game.Start();
         game.Host.RunSeconds(1);
+        // Nothing in the game scene reads the player file yet: this read meets the damaged one.
         var player = new LoadData().LoadPlayerData();
-        Assert.Equal(file == SaveData.PlayerFile ? 100 : player.diamond, player.diamond);
+        Assert.Equal((0, 0, 100), (player.score, player.bestScore, player.diamond));
+        // The game went on from the defaults: the supply draws from the first six kinds.
+        Assert.Contains(game.Current.Label, new[] { "2", "4", "8", "16", "32", "64" });
+        Assert.Contains(game.Next.Label, new[] { "2", "4", "8", "16", "32", "64" });
 
         var aside = game.PathOf(file) + ".corrupt";
         Assert.Equal(content, File.ReadAllText(aside));

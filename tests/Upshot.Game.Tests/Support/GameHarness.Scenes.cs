@@ -1,5 +1,4 @@
 using System.Text.Json;
-using AdditionalLibrary;
 using Upshot.Engine;
 
 namespace Upshot.Game.Tests;
@@ -18,17 +17,6 @@ public sealed partial class GameHarness
     public Element Named(string name) =>
         Host.ActiveScene?.Find(name) ?? Host.Persistent.Find(name) ?? throw new ArgumentException($"no element named {name} in {Host.ActiveSceneName}");
 
-    public bool IsShown(string name) => Named(name).ActiveInHierarchy;
-
-    /// <summary>Taps the centre of a shown element, through the same hit-testing as a click, and runs that frame.</summary>
-    public void Tap(string name)
-    {
-        var element = Named(name);
-        Assert.True(element.ActiveInHierarchy, $"{name} is not shown, so it cannot be tapped");
-        TapElement(element);
-        Host.Step();
-    }
-
     /// <summary>The clips played since the active scene was loaded, in order.</summary>
     public string[] Sounds => Host.Sounds.Skip(Host.ActiveScene!.FirstSound).Select(s => s.Clip).ToArray();
 
@@ -38,21 +26,21 @@ public sealed partial class GameHarness
     public void OpenMenu()
     {
         StartIn(MenuScene.Name);
-        Tap("Introduction");
+        this.TapControl("Introduction");
     }
 
     public void WaitForAdvertisement() =>
         Assert.True(Host.RunUntil(() => AdsManager.Instance.Service!.IsReady(AdsManager.Instance.RewardedId), 3),
-            $"no advertisement became ready; board: {BoardOrNone}");
+            $"no advertisement became ready; board: {Board}");
 
     /// <summary>Taps an advertisement button, keeps the card open that long, closes it and runs the frame its result arrives in.</summary>
     public void WatchAdvertisement(string button, double seconds)
     {
         WaitForAdvertisement();
-        Tap(button);
-        Assert.True(IsShown(AdOverlayView.Name), "the advertisement did not open");
+        this.TapControl(button);
+        Assert.True(this.IsShown(AdOverlayView.Name), "the advertisement did not open");
         Host.RunSeconds(seconds);
-        Tap(AdOverlayView.CloseButtonName);
+        this.TapControl(AdOverlayView.CloseButtonName);
         Host.Step();
     }
 
@@ -68,7 +56,7 @@ public sealed partial class GameHarness
             Host.Step();
             if (!AnalyticsManager.Instance.Service.IsReady) Thread.Sleep(1);
         }
-        Assert.True(AnalyticsManager.Instance.Service.IsReady, $"the analytics service never became ready; board: {BoardOrNone}");
+        Assert.True(AnalyticsManager.Instance.Service.IsReady, $"the analytics service never became ready; board: {Board}");
     }
 
     /// <summary>The events in the analytics file, each as its name and its parameters.</summary>
@@ -87,10 +75,4 @@ public sealed partial class GameHarness
     public string[] AnalyticsNames() => AnalyticsEvents().Select(e => e.Event).ToArray();
 
     string BoardOrNone => LinesContainer.HasInstance && !LinesContainer.Instance.IsDestroyed ? Board : "(no board in " + Host.ActiveSceneName + ")";
-
-    public static string PlayerJson(int score, int bestScore, int diamond) =>
-        SaveJson.Write(new PlayerData { score = score, bestScore = bestScore, diamond = diamond });
-
-    public static string ProgressJson(int lastGained, int lastDeleted = -1, int gained = 0) =>
-        SaveJson.Write(new GameProgressData { LastGainedBlock = lastGained, LastDeletedBlockIndex = lastDeleted, NumOfGainedBlock = gained });
 }

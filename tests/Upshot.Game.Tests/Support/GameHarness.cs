@@ -12,9 +12,9 @@ public sealed partial class GameHarness : IDisposable
 {
     public static readonly BlockDesign Palette = Game.Palette.Create();
 
-    public GameHarness(ulong seed = 1, string? board = null, Action<string>? prepareDataDir = null, bool start = true)
+    public GameHarness(ulong seed = 1, string? board = null, Action<string>? prepareDataDir = null, bool start = true, string? dataRoot = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "upshot-test-" + Guid.NewGuid().ToString("N"));
+        DataDir = Path.Combine(dataRoot ?? Path.GetTempPath(), "upshot-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         if (board != null) WriteFile(SaveData.LineFile, FormationJson(board));
         prepareDataDir?.Invoke(DataDir);
@@ -32,7 +32,8 @@ public sealed partial class GameHarness : IDisposable
     }
 
     public List<Line> Lines => LinesContainer.Instance.lines;
-    public string Board => BoardText.Describe(Lines);
+    /// <summary>The board as text; in a scene without one (the menu), says so.</summary>
+    public string Board => LinesContainer.HasInstance ? BoardText.Describe(Lines) : $"(no board in {Host.ActiveSceneName})";
     public Block Current => BlockCreator.Current!.GetComponent<Block>()!;
     public Block Next => BlockCreator.Next!.GetComponent<Block>()!;
     public Block BlockAt(int line, int index) => Lines[line].blocks[index];
@@ -56,12 +57,39 @@ public sealed partial class GameHarness : IDisposable
     public void Settle(double maxSeconds = 20)
     {
         Host.Step();
-        Assert.True(Host.RunUntil(() => AtRest, maxSeconds), $"the board did not come to rest: {Board}");
+        WaitFor("the board to come to rest", () => AtRest, maxSeconds);
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; when it does not within <paramref name="maxSeconds"/>
+    /// of game time the test fails naming what it waited for, with the board and the raised flags.
+    /// </summary>
+    public void WaitFor(string what, Func<bool> condition, double maxSeconds = 2)
+    {
+        if (!Host.RunUntil(condition, maxSeconds))
+            Assert.Fail($"waited {maxSeconds} s for {what}, in vain. Board: {Board}; {State}");
+    }
+
+    /// <summary>The busy flags that are up and what still runs, for failure messages.</summary>
+    public string State
+    {
+        get
+        {
+            var up = new List<string>();
+            if (PowerupState.powerupState != PowerupState.States.None) up.Add("mode " + PowerupState.powerupState);
+            if (SpawnManager.Instance.spawning) up.Add("spawning");
+            if (BlockCreator.Instance.creating) up.Add("creating");
+            if (CheckBlock.Instance.checking) up.Add("checking");
+            if (MergeBlock.Instance.merging) up.Add("merging");
+            if (Shift.shifting) up.Add("shifting");
+            if (SpawnManager.Instance.firstArrange) up.Add("firstArrange");
+            return $"flags up: [{string.Join(", ", up)}]; {Host.Tweens.ActiveCount} animations and "
+                + $"{Host.Routines.ActiveRoutineCount} routines running; t = {Host.Time:0.000} s";
+        }
     }
 
     /// <summary>Waits until blocks created after the restore are examined again.</summary>
-    public void WaitForRestoreToSettle() =>
-        Assert.True(Host.RunUntil(() => !SpawnManager.Instance.firstArrange, 2), "restore flag never cleared");
+    public void WaitForRestoreToSettle() => WaitFor("the restore to settle", () => !SpawnManager.Instance.firstArrange);
 
     /// <summary>Gives the current block the look of the palette entry with this label (a fixture for shots).</summary>
     public void SetCurrent(string label) => Current.content.Show(Entry(label));

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>The pieces the game screen's panels and buttons are made of.</summary>
+static class Controls
+{
+    public static readonly Color TextColor = Color.FromHex("#F2F5FA");
+    public static readonly Color CaptionColor = Color.FromHex("#8A96B4");
+    public static readonly Color DiamondColor = Color.FromHex("#5CE1E6");
+    public static readonly Color DimColor = Color.FromHex("#070A12C8");
+    public static readonly Color BoxColor = Color.FromHex("#26304A");
+    /// <summary>The face of the buttons that play a rewarded advertisement.</summary>
+    public static readonly Color AdColor = Color.FromHex("#5C6BC0");
+
+    public static Label Text(Element parent, string name, string text, Vector2 position, Vector2 size, float fontSize,
+        Color? color = null, TextAlign align = TextAlign.Center)
+    {
+        var e = parent.Add(new Element(name, size) { LocalPosition = position });
+        var label = e.AddBehaviour<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color ?? TextColor;
+        label.Align = align;
+        return label;
+    }
+
+    public static Image Shape(Element parent, string name, Vector2 position, Vector2 size, Color color, ImageShape shape,
+        float roundness = 0.2f)
+    {
+        var e = parent.Add(GameScene.Panel(name, size, position, color, shape));
+        var image = e.GetComponent<Image>()!;
+        image.Roundness = roundness;
+        return image;
+    }
+
+    /// <summary>A diamond, the game's currency sign, drawn as a shape.</summary>
+    public static Image DiamondSign(Element parent, Vector2 position, float height) =>
+        Shape(parent, "Diamond", position, new Vector2(height * 0.8f, height), DiamondColor, ImageShape.Diamond);
+
+    /// <summary>
+    /// A rounded button that calls <paramref name="onClick"/> when pressed, with a pressed and a
+    /// disabled look. Its label and icons are added by the caller, before the scene starts.
+    /// </summary>
+    public static Button Button(Element parent, string name, Vector2 position, Vector2 size, Color face, Action? onClick)
+    {
+        var e = parent.Add(new Element(name, size) { LocalPosition = position, RaycastTarget = true });
+        var image = e.AddBehaviour<Image>();
+        image.Color = face;
+        image.Shape = ImageShape.Rounded;
+        image.Roundness = 0.22f;
+        var button = e.AddBehaviour<Button>();
+        button.OnClick = onClick;
+        var look = e.AddBehaviour<ButtonLook>();
+        look.Button = button;
+        look.Face = image;
+        return button;
+    }
+
+    /// <summary>A button with one line of text.</summary>
+    public static Button TextButton(Element parent, string name, string text, Vector2 position, Vector2 size, Color face, Action? onClick)
+    {
+        var button = Button(parent, name, position, size, face, onClick);
+        Text(button.Element, "Label", text, Vector2.Zero, size - new Vector2(28f, 16f), 36f);
+        return button;
+    }
+
+    /// <summary>
+    /// A full-screen overlay that dims the game and takes every tap (nothing under it can be pressed),
+    /// with a panel in the middle. Hidden until the game shows it.
+    /// </summary>
+    public static (Element Overlay, Element Panel) Overlay(Element canvas, string name, Vector2 panelSize, string title)
+    {
+        var overlay = canvas.Add(GameScene.Panel(name, Layout.CanvasSize, Vector2.Zero, DimColor, ImageShape.Rectangle));
+        overlay.RaycastTarget = true;
+        var panel = Shape(overlay, "Panel", new Vector2(0f, 20f), panelSize, BoxColor, ImageShape.Rounded, 0.08f).Element;
+        Text(panel, "Title", title, new Vector2(0f, panelSize.Y / 2f - 62f), new Vector2(panelSize.X - 60f, 64f), 48f);
+        overlay.SetActive(false);
+        return (overlay, panel);
+    }
+}

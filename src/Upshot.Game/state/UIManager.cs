@@ -1,0 +1,129 @@
+using System.Globalization;
+using AdditionalLibrary;
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>
+/// The game screen's score, best score and diamonds. Their labels are the working store of the three
+/// values while the scene runs: every operation reads a value by parsing its label and sets it by
+/// writing the label, and the player file is written from the labels.
+/// </summary>
+public sealed class UIManager : Manager<UIManager>
+{
+    public const int SmashCost = 150;
+    public const int SwapCost = 170;
+    public const int RevertCost = 50;
+
+    /// <summary>Seconds the score takes to count up to its new value.</summary>
+    public const float ScoreCountDuration = 0.25f;
+
+    public Label Score = null!;
+    public Label BestScore = null!;
+    public Label Diamond = null!;
+    public Button RevertButton = null!;
+    public Button SmashButton = null!;
+    public Button SwapButton = null!;
+    public Element RewardedPage = null!;
+
+    Tween? _count;
+    int _countTarget;
+
+    protected override bool WantsUpdate => true;
+
+    protected override void Start()
+    {
+        UpdatePlayerData(new LoadData().LoadPlayerData());
+        CheckPowerupButton();
+    }
+
+    protected override void Update() => CheckPowerupButton();
+
+    static int ValueOf(Label label) => int.Parse(label.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    static void Show(Label label, int value) => label.Text = value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Adds without wrapping: the files hold 32-bit numbers, and a total past their range stays at the
+    /// largest (or smallest) one instead of turning negative.
+    /// </summary>
+    public static int AddSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// The score as it truly stands: while a count runs the label shows one of its passing steps, so
+    /// the count's end value is the total.
+    /// </summary>
+    int ScoreValue => _count is { IsActive: true } ? _countTarget : ValueOf(Score);
+
+    public void UpdatePlayerData(PlayerData data)
+    {
+        Show(Score, data.score);
+        Show(BestScore, data.bestScore);
+        Show(Diamond, data.diamond);
+    }
+
+    public void UpdateScore(int score)
+    {
+        // A count that starts while another runs starts from the true total, so no addition is lost;
+        // the earlier count stops, and this one's end raises the best score and saves.
+        int old = ScoreValue;
+        int total = AddSaturated(old, score);
+        _count?.Kill();
+        Show(Score, total);
+        _countTarget = total;
+        _count = Score.Element.CountTo(old, total, ScoreCountDuration, step => Show(Score, step))
+            .OnComplete(() =>
+            {
+                UpdateBestScore();
+                SaveScore();
+            });
+    }
+
+    public void UpdateBestScore()
+    {
+        if (ScoreValue > ValueOf(BestScore)) Show(BestScore, ScoreValue);
+    }
+
+    public void SaveScore()
+    {
+        int best = new LoadData().LoadPlayerData().bestScore;
+        int shown = ValueOf(BestScore);
+        if (best < shown) best = shown; // the stored best score is never lowered
+        new SaveData().SavePlayerData(new PlayerData { score = ScoreValue, bestScore = best, diamond = ValueOf(Diamond) });
+    }
+
+    public void ResetScore()
+    {
+        _count?.Kill();
+        Show(Score, 0);
+        SaveScore();
+    }
+
+    /// <summary>Adds <paramref name="value"/> diamonds (negative to spend), saves, and re-gates the power-ups.</summary>
+    public void UpdateDiamond(int value)
+    {
+        int total = AddSaturated(ValueOf(Diamond), value);
+        Show(Diamond, total);
+        new SaveData().SavePlayerData(new PlayerData { score = ScoreValue, bestScore = ValueOf(BestScore), diamond = total });
+        CheckPowerupButton();
+    }
+
+    public int GetDiamondNumber() => ValueOf(Diamond);
+
+    public bool GetBlocksNumber()
+    {
+        int count = 0;
+        foreach (var line in LinesContainer.Instance.lines) count += line.blocks.Count;
+        return count > 0;
+    }
+
+    public void CheckPowerupButton()
+    {
+        // On an empty board the revert button keeps whatever state it had.
+        if (GetBlocksNumber()) RevertButton.Interactable = UIButtonController.Instance.AllowRevert && GetDiamondNumber() >= RevertCost;
+        SmashButton.Interactable = GetDiamondNumber() >= SmashCost;
+        SwapButton.Interactable = GetDiamondNumber() > SwapCost;
+    }
+
+    public void EnableRewardePage() => RewardedPage.SetActive(true);
+}

@@ -1,0 +1,162 @@
+using AdditionalLibrary;
+using static Upshot.Game.Tests.PlayerFixtures;
+
+namespace Upshot.Game.Tests.Powerups;
+
+public class GameoverTests
+{
+    // No two neighbours are equal; line 0 has room for one more block, whose neighbours are a 4 and an 8.
+    const string AlmostFull = "2 4 2 4 2 4 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2";
+    const string Full = "2 4 2 4 2 4 32 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2";
+
+    /// <summary>Shoots <paramref name="shot"/> into line 0 with <paramref name="next"/> to follow; returns when the shot has landed.</summary>
+    static double ShootIntoLine0(GameHarness game, string shot, string next)
+    {
+        game.SetCurrent(shot);
+        game.Next.content.Show(GameHarness.Entry(next));
+        game.TapLine(0);
+        game.Host.Step();
+        if (game.Lines[0].blocks.Count == LinesContainer.Capacity && SpawnManager.Instance.spawning)
+            game.Await(() => !SpawnManager.Instance.spawning, "the shot to land");
+        return game.Host.Time;
+    }
+
+    public static TheoryData<string, string, string, bool> Boards => new()
+    {
+        // board, shot into line 0, the block that becomes current, whether the game is over
+        { AlmostFull, "32", "64", true },   // every line full, no seventh block shows 64
+        { AlmostFull, "32", "8", false },   // line 1 takes an 8
+        { AlmostFull, "32", "32", false },  // line 0 itself takes a 32
+        { Full, "32", "128", true },        // a seventh block doubled (32 to 64) and nothing takes a 128
+        { Full, "32", "64", false },        // ... the doubled seventh block takes the 64
+    };
+
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public void The_game_ends_0_8_s_after_a_shot_when_no_line_takes_the_current_block(string board, string shot, string next, bool over)
+    {
+        using var game = NewGame(board: board);
+        game.WaitForRestoreToSettle();
+        double landed = ShootIntoLine0(game, shot, next);
+        Assert.Equal(next, game.Current.Label);
+        game.Host.RunSeconds(landed + GameoverManager.CheckDelay - 0.05 - game.Host.Time);
+        Assert.Empty(game.Shown());
+        game.Host.RunSeconds(0.1);
+        Assert.Equal(over ? new[] { "GameoverBox" } : Array.Empty<string>(), game.Shown());
+        if (!over) return;
+        // The panel pops in; the board and the flags are left as they were.
+        game.Host.RunSeconds(0.5);
+        Assert.Equal(Vector1, GameoverManager.Instance.GameoverBox.Children[0].LocalScale);
+        Assert.False(SpawnManager.IsBoardBusy());
+        game.TapLine(1); // the box takes taps: nothing reaches the board
+        game.Host.RunSeconds(0.5);
+        Assert.Equal(next, game.Current.Label);
+    }
+
+    static readonly System.Numerics.Vector2 Vector1 = System.Numerics.Vector2.One;
+
+    static GameHarness OverGame(int diamonds)
+    {
+        var game = NewGame(board: AlmostFull, player: PlayerJson(60, 900, diamonds));
+        game.WaitForRestoreToSettle();
+        ShootIntoLine0(game, "32", "64");
+        game.Await(() => game.IsShown("GameoverBox"), "the game-over box");
+        game.Host.RunSeconds(0.4);
+        return game;
+    }
+
+    [Theory]
+    [InlineData(150, true)]
+    [InlineData(149, false)]
+    public void Keep_playing_closes_the_box_from_150_diamonds_on_and_charges_nothing(int diamonds, bool closes)
+    {
+        using var game = OverGame(diamonds);
+        Assert.Equal(!closes, GameoverManager.Instance.KeepPlayingButton.Element.GetComponent<Engine.ButtonLook>()!.IsDisabledLook);
+        var board = game.Board;
+        game.TapControl("KeepPlayingButton");
+        game.Host.RunSeconds(0.2);
+        Assert.Equal(closes ? Array.Empty<string>() : new[] { "GameoverBox" }, game.Shown());
+        Assert.Equal(diamonds.ToString(), Diamonds);
+        Assert.Equal(board, game.Board);
+    }
+
+    [Fact]
+    public void New_game_asks_first_and_no_keeps_the_game()
+    {
+        using var game = OverGame(10);
+        game.TapControl("NewGameButton");
+        game.Host.RunSeconds(0.6);
+        Assert.Equal(new[] { "GameoverBox", "SureResetMenu" }, game.Shown());
+        game.TapControl("NoButton");
+        game.Host.RunSeconds(0.6);
+        Assert.Equal(new[] { "GameoverBox" }, game.Shown());
+        Assert.Equal(AlmostFull.Replace("2 4 2 4 2 4 |", "2 4 2 4 2 4 32 |"), game.Board);
+    }
+
+    [Fact]
+    public void A_reset_writes_the_three_files_and_empties_the_board_keeping_diamonds_and_best_score()
+    {
+        using var game = OverGame(10);
+        UIManager.Instance.UpdateDiamond(5);
+        game.TapControl("NewGameButton");
+        game.Host.RunSeconds(0.6);
+        game.TapControl("YesButton");
+        Assert.Equal("", game.ReadFile(SaveData.LineFile));
+        Assert.Equal(PlayerJson(0, 900, 15), game.ReadFile(SaveData.PlayerFile));
+        Assert.Equal(ProgressJson(256, -1, 0), game.ReadFile(SaveData.ProgressFile));
+        Assert.Equal("| | | |", game.Board);
+        Assert.Equal(("0", "900", "15"), (Score, Best, Diamonds));
+        game.Host.RunSeconds(0.6);
+        Assert.Empty(game.Shown());
+        // The empty line file gives an empty board the next time the game starts.
+        game.Host.LoadSceneNow(GameScene.Name);
+        game.Host.Step();
+        Assert.Equal("| | | |", game.Board);
+        Assert.Equal("0", Score);
+    }
+
+    [Fact]
+    public void A_reset_with_an_empty_board_writes_the_files_just_the_same()
+    {
+        using var game = NewGame(player: PlayerJson(7, 7, 7), progress: ProgressJson(2048, 2, 8));
+        UIButtonController.Instance.ResetButtonClicked();
+        game.Host.RunSeconds(0.6);
+        game.TapControl("YesButton");
+        Assert.Equal("", game.ReadFile(SaveData.LineFile));
+        Assert.Equal(PlayerJson(0, 7, 7), game.ReadFile(SaveData.PlayerFile));
+        Assert.Equal(ProgressJson(256, -1, 0), game.ReadFile(SaveData.ProgressFile));
+    }
+
+    [Fact]
+    public void A_merge_in_the_second_after_a_reset_still_closes_its_line()
+    {
+        using var game = NewGame(board: "2 | 4 | | |");
+        game.WaitForRestoreToSettle();
+        GameoverManager.Instance.ResetGame(); // what the confirmation's yes does
+        double reset = game.Host.Time;
+        game.ShootAndGoOn(0, "4");
+        var first = game.BlockAt(0, 0);
+        game.SetCurrent("4");
+        game.TapLine(0);
+        game.Await(() => first.IsDestroyed, "the upper 4 to merge into the lower one");
+        Assert.True(game.Host.Time - reset < GameoverManager.RemoveHoldSeconds, "the merge falls in the second after the reset");
+        Assert.True(GameoverManager.Instance.allBlocksRemove);
+        game.Settle();
+        Assert.Equal("8 | | | |", game.Board);
+        Assert.False(GameoverManager.Instance.allBlocksRemove);
+    }
+
+    [Fact]
+    public void After_a_reset_the_unlocks_of_the_new_game_start_again_at_512()
+    {
+        using var game = NewGame(board: "| 4K | | |", progress: ProgressJson(4096, 1, 5));
+        game.WaitForRestoreToSettle();
+        GameoverManager.Instance.ResetGame();
+        game.AwaitReady();
+        game.ShootAndGoOn(2, "256");
+        game.Shoot(2, "256");
+        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box of the new game");
+        game.TapControl("UnlockButton");
+        Assert.Equal(ProgressJson(512, -1, 1), game.ReadFile(SaveData.ProgressFile));
+    }
+}

@@ -1,0 +1,161 @@
+using AdditionalLibrary;
+using Upshot.Engine;
+using static Upshot.Game.Tests.PlayerFixtures;
+
+namespace Upshot.Game.Tests.Progression;
+
+public class LevelUpTests
+{
+    static int DiamondIcons(GameHarness game) =>
+        game.Host.ActiveScene!.Roots[0].Children.Count(c => c.Name == "DiamondIcon");
+
+    static int ConfettiCopies(GameHarness game) =>
+        new[] { LevelUp.Instance.LeftConfettiPlace, LevelUp.Instance.RightConfettiPlace }.Sum(p => p.Children.Count);
+
+    static bool BoardBusy => CheckBlock.Instance.checking || MergeBlock.Instance.merging || Shift.shifting;
+
+    [Fact]
+    public void A_first_merge_to_512_is_presented_once_the_board_is_at_rest_and_pays_30_diamonds_when_closed()
+    {
+        // The shot lands under the 256 and, as a 512, moves up when the 256 has merged into it.
+        using var game = NewGame(board: "4 | 256 | | |");
+        game.WaitForRestoreToSettle();
+        Log.Clear();
+        game.SetCurrent("256");
+        game.TapLine(1);
+        game.Await(() => LevelUp.Instance.checkForLevelUp, "the level-up test");
+        Assert.Equal(new[] { "last: 256" }, LogLines("last: "));
+        bool sawBusyWhileWaiting = false;
+        while (!game.IsShown("UnlockBlockBox"))
+        {
+            Assert.True(LevelUp.Instance.checkForLevelUp, "the flag holds while the unlock waits");
+            sawBusyWhileWaiting |= BoardBusy;
+            game.Host.Step();
+            Assert.True(game.Host.Time < 5, $"no unlock box; board: {game.Board}");
+        }
+        Assert.True(sawBusyWhileWaiting);
+        Assert.False(BoardBusy, "the box waits for the board to come to rest");
+        Assert.Equal("4 | 512 | | |", game.Board);
+        var box = LevelUp.Instance.UnlockBlockBox.GetComponentInChildren<LevelupBoxData>()!;
+        Assert.Equal("512", box.blockNum.Text);
+        Assert.Equal(GameHarness.Entry("512").Color, box.blockSprite.Color);
+        Assert.Equal(2, ConfettiCopies(game));
+        // Nothing of the unlock is saved yet, and no shot is taken while the box is up.
+        Assert.Equal(ProgressJson(256, -1, 0), game.ReadFile(SaveData.ProgressFile));
+        Assert.Equal("100", Diamonds);
+        game.TapLine(0); // off the box's button: the box takes the tap, the board does not
+        game.Host.RunSeconds(0.5);
+        Assert.Equal("4 | 512 | | |", game.Board);
+        float raysBefore = box.lightingBox.LocalRotation;
+        game.Host.RunSeconds(0.5);
+        Assert.Equal(30f, box.lightingBox.LocalRotation - raysBefore, 1);
+
+        game.TapControl("UnlockButton");
+        Assert.Equal("130", Diamonds);
+        Assert.Equal(PlayerJson(512, 512, 130), game.ReadFile(SaveData.PlayerFile)); // credited at once, not when the icons arrive
+        Assert.Equal(ProgressJson(512, -1, 1), game.ReadFile(SaveData.ProgressFile));
+        Assert.Empty(game.Shown());
+        Assert.False(LevelUp.Instance.checkForLevelUp);
+        Assert.Equal(6, DiamondIcons(game));
+        var section = LevelUp.Instance.DiamondSection.Position;
+        game.Host.RunSeconds(0.4 + 1.0 + 0.1);
+        var arrived = game.Host.ActiveScene!.Roots[0].Children.First(c => c.Name == "DiamondIcon");
+        Assert.Equal(section.X, arrived.Position.X, 1);
+        game.Host.RunSeconds(1.5);
+        Assert.Equal(0, DiamondIcons(game));
+        Assert.Equal("130", Diamonds);
+        // The confetti copies have played and removed themselves.
+        Assert.Equal(0, ConfettiCopies(game));
+    }
+
+    [Fact]
+    public void A_number_that_is_no_new_maximum_unlocks_nothing_and_clears_the_flag()
+    {
+        using var game = NewGame(board: "| 128 | | |", progress: ProgressJson(256, -1, 0));
+        game.WaitForRestoreToSettle();
+        Log.Clear();
+        game.Shoot(1, "128");
+        Assert.Equal("| 256 | | |", game.Board);
+        Assert.Equal(new[] { "last: 256" }, LogLines("last: "));
+        Assert.False(LevelUp.Instance.checkForLevelUp);
+        game.Host.RunSeconds(1);
+        Assert.Empty(game.Shown());
+    }
+
+    [Fact]
+    public void A_cascade_through_512_to_1024_gives_one_box_for_512()
+    {
+        using var game = NewGame(board: "512 | 256 | | |");
+        game.WaitForRestoreToSettle();
+        Log.Clear();
+        game.SetCurrent("256");
+        game.TapLine(1);
+        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        Assert.Equal("| 1K | | |", game.Board);
+        Assert.Equal(new[] { "last: 256", "last: 512" }, LogLines("last: "));
+        Assert.Equal("512", LevelUp.Instance.UnlockBlockBox.GetComponentInChildren<LevelupBoxData>()!.blockNum.Text);
+        game.TapControl("UnlockButton");
+        Assert.Equal(ProgressJson(1024, -1, 1), game.ReadFile(SaveData.ProgressFile));
+        game.Host.RunSeconds(2);
+        Assert.Empty(game.Shown());
+        Assert.Equal("130", Diamonds);
+    }
+
+    [Fact]
+    public void The_third_unlock_retires_the_smallest_kind_from_the_board_and_the_draw()
+    {
+        using var game = NewGame(board: "2 4 | 256 | 2 | |", progress: ProgressJson(256, -1, 2));
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("256");
+        game.TapLine(1);
+        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.TapControl("UnlockButton");
+        Assert.Equal(new[] { "DeleteBlockBox" }, game.Shown());
+        Assert.Equal("2", LevelUp.Instance.DeleteBlockBox.GetComponentInChildren<LevelupBoxData>()!.blockNum.Text);
+        Assert.True(LevelUp.Instance.checkForLevelUp);
+        Assert.Equal(ProgressJson(256, -1, 2), game.ReadFile(SaveData.ProgressFile)); // saved only when the removal is done
+        Assert.Equal("130", Diamonds);
+
+        game.TapControl("DeleteButton");
+        Assert.Equal(new[] { "AddBlockBox" }, game.Shown());
+        Assert.Equal("128", LevelUp.Instance.AddBlockBox.GetComponentInChildren<LevelupBoxData>()!.blockNum.Text);
+        Assert.Equal("2 4 | 512 | 2 | |", game.Board);
+
+        game.TapControl("AddButton");
+        Assert.Empty(game.Shown());
+        Assert.Equal(ProgressJson(512, 0, 3), game.ReadFile(SaveData.ProgressFile));
+        Assert.False(LevelUp.Instance.checkForLevelUp);
+        game.Settle();
+        Assert.Equal("4 | 512 | | |", game.Board);
+
+        // From the next draw on, the retired kind is never drawn again.
+        var drawn = new List<string>();
+        for (int shot = 0; shot < 12; shot++)
+        {
+            game.TapLine(2 + shot % 3);
+            game.AwaitReady();
+            drawn.Add(game.Next.Label);
+            if (game.Lines.Any(l => l.blocks.Count >= 6)) break;
+        }
+        Assert.DoesNotContain("2", drawn);
+        Assert.All(drawn, label => Assert.InRange(GameHarness.Palette.IndexOfLabel(label), 1, 6));
+    }
+
+    [Fact]
+    public void A_third_unlock_with_no_palette_entry_left_to_join_the_draw_pays_and_saves_but_retires_nothing()
+    {
+        // Entries 24 to 29 are drawn; the kind that would join the draw (entry 30) does not exist.
+        using var game = NewGame(board: "| 256 | | |", progress: ProgressJson(256, 23, 2));
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("256");
+        game.TapLine(1);
+        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.TapControl("UnlockButton");
+        Assert.Empty(game.Shown());
+        Assert.Equal("130", Diamonds);
+        Assert.Equal(ProgressJson(512, 23, 3), game.ReadFile(SaveData.ProgressFile));
+        Assert.False(LevelUp.Instance.checkForLevelUp);
+        game.Settle();
+        Assert.Equal("| 512 | | |", game.Board);
+    }
+}

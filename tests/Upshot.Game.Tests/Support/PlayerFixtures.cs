@@ -1,0 +1,58 @@
+using AdditionalLibrary;
+using Upshot.Engine;
+
+namespace Upshot.Game.Tests;
+
+/// <summary>Save files to start a game from, and the game screen's controls, for the player-state tests.</summary>
+public static class PlayerFixtures
+{
+    public static string PlayerJson(int score, int best, int diamonds) =>
+        SaveJson.Write(new PlayerData { score = score, bestScore = best, diamond = diamonds });
+
+    public static string ProgressJson(int lastGained, int lastDeleted, int gained) =>
+        SaveJson.Write(new GameProgressData { LastGainedBlock = lastGained, LastDeletedBlockIndex = lastDeleted, NumOfGainedBlock = gained });
+
+    /// <summary>A game on <paramref name="board"/> with the given player and progress files (defaults when null).</summary>
+    public static GameHarness NewGame(string? board = null, string? player = null, string? progress = null, ulong seed = 1) =>
+        new(seed, board, dir =>
+        {
+            if (player != null) File.WriteAllText(dir + SaveData.PlayerFile, player);
+            if (progress != null) File.WriteAllText(dir + SaveData.ProgressFile, progress);
+        });
+
+    /// <summary>Taps a shown control by name, through hit-testing, and lets the frame run.</summary>
+    public static void TapControl(this GameHarness game, string name)
+    {
+        var point = UpshotGame.ElementTapPoint(game.Host, name);
+        Assert.True(point.HasValue, $"{name} is not shown; shown: {string.Join(", ", game.Shown())}; board: {game.Board}");
+        game.Host.Tap(point!.Value);
+        game.Host.Step();
+    }
+
+    public static IReadOnlyList<string> Shown(this GameHarness game) =>
+        UpshotGame.OverlayNames.Where(n => UpshotGame.ShownElement(game.Host, n) != null).ToList();
+
+    public static bool IsShown(this GameHarness game, string name) => UpshotGame.ShownElement(game.Host, name) != null;
+
+    /// <summary>Runs until <paramref name="condition"/> holds, failing with what was awaited and the board.</summary>
+    public static void Await(this GameHarness game, Func<bool> condition, string what, double maxSeconds = 10) =>
+        Assert.True(game.Host.RunUntil(condition, maxSeconds), $"waited {maxSeconds} s for {what}; board: {game.Board}; shown: {string.Join(", ", game.Shown())}");
+
+    /// <summary>A shot with a chosen current block, played only until the board takes the next shot.</summary>
+    public static void ShootAndGoOn(this GameHarness game, int line, string label)
+    {
+        game.SetCurrent(label);
+        game.TapLine(line);
+        game.Host.Step();
+        game.AwaitReady();
+    }
+
+    /// <summary>Waits until a shot would be accepted.</summary>
+    public static void AwaitReady(this GameHarness game) => game.Await(() => !SpawnManager.IsBoardBusy(), "the board to take a shot");
+
+    public static string Score => UIManager.Instance.Score.Text;
+    public static string Best => UIManager.Instance.BestScore.Text;
+    public static string Diamonds => UIManager.Instance.Diamond.Text;
+
+    public static IEnumerable<string> LogLines(string prefix) => Log.Lines(LogLevel.Info).Where(l => l.StartsWith(prefix, StringComparison.Ordinal));
+}
