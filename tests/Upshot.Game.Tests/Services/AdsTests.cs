@@ -35,6 +35,29 @@ public class AdsTests
     }
 
     [Fact]
+    public void A_reward_watched_to_the_end_in_the_game_shows_the_games_page_and_adds_to_its_diamonds()
+    {
+        using var game = PlayerFixtures.NewGame(board: "2 4 | | | |", player: PlayerFixtures.PlayerJson(12, 340, 100));
+        game.WaitForRestoreToSettle();
+        game.WatchAdvertisement("AdButton", AdOverlay.Countdown);
+        Assert.Equal(new[] { "RewardedPage" }, game.Shown());
+        Assert.Equal($"{100 + Gift}", PlayerFixtures.Diamonds);
+        Assert.Equal(PlayerFixtures.PlayerJson(12, 340, 100 + Gift), game.ReadFile(SaveData.PlayerFile));
+        Assert.Equal(new[] { "tap" }, game.Sounds);
+        game.TapControl("GotRewardButton");
+        Assert.Empty(game.Shown());
+        Assert.Equal("2 4 | | | |", game.Board);
+        game.WaitForAnalytics();
+        Assert.Equal(new[] { "ad_clicked", "get_ad_reward" }, game.AnalyticsNames());
+
+        // Not watched to the end: nothing.
+        game.WatchAdvertisement("AdButton", 1);
+        Assert.Empty(game.Shown());
+        Assert.Equal($"{100 + Gift}", PlayerFixtures.Diamonds);
+        Assert.Equal(new[] { "ad_clicked", "get_ad_reward", "ad_clicked" }, game.AnalyticsNames());
+    }
+
+    [Fact]
     public void An_advertisement_closed_before_its_countdown_ends_pays_nothing_and_records_only_the_tap()
     {
         using var game = Menu(PlayerFixtures.PlayerJson(1, 2, 100));

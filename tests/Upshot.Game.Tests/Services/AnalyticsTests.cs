@@ -45,6 +45,25 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void An_unlock_of_512_records_one_NewBlock_event_as_its_box_is_shown()
+    {
+        using var game = PlayerFixtures.NewGame(board: "4 | 256 | | |");
+        game.WaitForRestoreToSettle();
+        game.WaitForAnalytics();
+        game.SetCurrent("256");
+        game.TapLine(1);
+        game.Await(() => LevelUp.Instance.checkForLevelUp, "the level-up test");
+        Assert.Empty(game.AnalyticsEvents());
+        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        var e = Assert.Single(game.AnalyticsEvents());
+        Assert.Equal("NewBlock", e.Event);
+        Assert.Equal(new Dictionary<string, long> { ["block_number"] = 512 }, e.Parameters);
+        game.TapControl("UnlockButton");
+        game.Settle();
+        Assert.Single(game.AnalyticsEvents());
+    }
+
+    [Fact]
     public void A_failed_write_is_one_warning_and_play_goes_on()
     {
         // A directory where the file should be: every append fails.
