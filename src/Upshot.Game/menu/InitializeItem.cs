@@ -44,9 +44,8 @@ public sealed class InitializeItem : Manager<InitializeItem>
     public void UpdateDiamond(int value)
     {
         var player = new LoadData().LoadPlayerData();
-        long sum = (long)int.Parse(DiamondValue.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) + value;
-        // A total past the 32-bit range of the file stays at its end instead of wrapping round.
-        int total = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        // A total past the 32-bit range of the file stays at its end instead of wrapping round, as on the game screen.
+        int total = UIManager.AddSaturated(int.Parse(DiamondValue.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture), value);
         DiamondValue.Text = Decimal(total);
         new SaveData().SavePlayerData(new PlayerData { score = player.score, bestScore = player.bestScore, diamond = total });
     }

@@ -71,17 +71,19 @@ public class AdsTests
         Assert.Equal(new[] { "ad_clicked" }, game.AnalyticsNames());
     }
 
-    [Fact]
-    public void Two_rewards_pay_twice()
+    [Theory]
+    [InlineData(100, 100 + 2 * Gift)]
+    [InlineData(int.MaxValue - Gift - 10, int.MaxValue)] // the 32-bit file keeps its largest number instead of wrapping
+    public void Two_rewards_pay_twice(int diamonds, int after)
     {
-        using var game = Menu(PlayerFixtures.PlayerJson(0, 0, 100));
+        using var game = Menu(PlayerFixtures.PlayerJson(0, 0, diamonds));
         for (int i = 0; i < 2; i++)
         {
             game.WatchAdvertisement("MenuAdButton", AdOverlay.Countdown);
             game.TapControl("CloseRewardButton");
         }
-        Assert.Equal($"{100 + 2 * Gift}", game.ShownText("DiamondValue"));
-        Assert.Equal(PlayerFixtures.PlayerJson(0, 0, 100 + 2 * Gift), game.ReadFile(SaveData.PlayerFile));
+        Assert.Equal($"{after}", game.ShownText("DiamondValue"));
+        Assert.Equal(PlayerFixtures.PlayerJson(0, 0, after), game.ReadFile(SaveData.PlayerFile));
         game.WaitForAnalytics();
         Assert.Equal(new[] { "ad_clicked", "get_ad_reward", "ad_clicked", "get_ad_reward" }, game.AnalyticsNames());
     }
