@@ -14,12 +14,18 @@ public sealed record DirSnapshot(IReadOnlyDictionary<string, string> Entries)
             var kind = Upshot.Engine.Entries.KindOf(path);
             entries[Path.GetFileName(path)] = kind switch
             {
-                EntryKind.File => "file:" + Convert.ToHexString(File.ReadAllBytes(path)),
+                EntryKind.File => "file:" + Bytes(path),
                 EntryKind.Link => "link:" + new FileInfo(path).LinkTarget,
                 _ => kind.ToString(),
             };
         }
         return new DirSnapshot(entries);
+    }
+
+    static string Bytes(string path)
+    {
+        try { return Convert.ToHexString(File.ReadAllBytes(path)); }
+        catch (UnauthorizedAccessException) { return "unreadable"; }
     }
 
     public override string ToString() =>
