@@ -78,4 +78,64 @@ public class RecordReplayTests
         Assert.Equal(expected, File.ReadAllText(stateOut));
         Assert.DoesNotContain("warning", run.StdErr);
     }
+
+    [SkippableFact]
+    public void A_session_recorded_in_the_real_window_replays_headless_to_the_same_state_out()
+    {
+        string? xvfb = AppProcess.Which("xvfb-run"), xdotool = AppProcess.Which("xdotool");
+        Skip.If(xvfb == null || xdotool == null, "needs xvfb-run and xdotool to click in a window on a virtual screen");
+        using var dir = new TempDir();
+        // Where lines 2 and 0 take taps, in pixels of a 540x960 window.
+        var view = Viewport.Fit(UpshotGame.LayoutSize, 540, 960);
+        Vector2 line2, line0;
+        using (var layoutDir = new TempDir())
+        using (var host = GameHosts.Game(layoutDir))
+        {
+            line2 = view.WorldToScreen(UpshotGame.LineTapPoint(host, 2)!.Value + new Vector2(0, 200));
+            line0 = view.WorldToScreen(UpshotGame.LineTapPoint(host, 0)!.Value + new Vector2(0, 300));
+        }
+        var record = dir.File("session.txt");
+        var windowState = dir.File("window.json");
+        // A press held for a moment, as a finger or a mouse button is; keys go to the focused window.
+        var session = $$"""
+            dotnet '{{AppProcess.AppDll}}' --record '{{record}}' --seed 9 --frames 300 --size 540x960 --data-dir '{{dir.File("data")}}' --state-out '{{windowState}}' &
+            pid=$!
+            wid=$(xdotool search --sync --name '{{UpshotGame.Title}}' | head -1)
+            sleep 0.5
+            xdotool mousemove --window "$wid" {{(int)line2.X}} {{(int)line2.Y}} mousedown 1 sleep 0.1 mouseup 1
+            sleep 0.8
+            xdotool windowfocus "$wid" key 4
+            sleep 0.8
+            xdotool mousemove --window "$wid" {{(int)line0.X}} {{(int)line0.Y}} mousedown 1 sleep 0.1 mouseup 1
+            wait "$pid"
+            """;
+        var run = RunShell(xvfb!, dir.Write("session.sh", session));
+        Assert.True(run.Code == 0, run.Output);
+        var script = File.ReadAllText(record);
+        Assert.Contains("\nkey 4\n", script);
+        Assert.Contains("\ntap ", script);
+
+        var replayState = dir.File("replay.json");
+        var replay = AppProcess.Run(["--headless", "--seed", "9", "--data-dir", dir.File("replay-data"), "--script", record, "--state-out", replayState]);
+        Assert.True(replay.ExitCode == 0, replay.StdErr);
+        Assert.Equal(File.ReadAllText(windowState), File.ReadAllText(replayState));
+        var lines = System.Text.Json.JsonDocument.Parse(File.ReadAllText(replayState)).RootElement.GetProperty("lines");
+        Assert.True(lines.EnumerateArray().Sum(l => l.GetArrayLength()) >= 2, "the clicks and the key should have shot blocks: " + File.ReadAllText(replayState));
+    }
+
+    static (int Code, string Output) RunShell(string xvfb, string scriptPath)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", scriptPath }) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "the window session did not end within two minutes");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
 }
