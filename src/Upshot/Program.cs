@@ -67,7 +67,7 @@ public static class Program
             {
                 // A save file the game must not write over: the message says which and why, and is all the player needs.
                 err.WriteLine($"upshot: {e.Message}");
-                return ParseOutcome.UsageExitCode;
+                code = ParseOutcome.UsageExitCode;
             }
             catch (Exception e)
             {

@@ -1,6 +1,7 @@
 using System.Text;
 using AdditionalLibrary;
 using Upshot.Engine;
+using Xunit.Abstractions;
 
 namespace Upshot.Game.Tests.State;
 
@@ -20,6 +21,10 @@ public class SaveFuzzTests
 
     static readonly string[] Labels = GameHarness.Palette.Datas.Select(d => d.Abbreviation).ToArray();
 
+    readonly ITestOutputHelper _output;
+
+    public SaveFuzzTests(ITestOutputHelper output) => _output = output;
+
     [Fact]
     public void Damaged_data_directories_never_crash_the_game_nor_lose_a_byte()
     {
@@ -33,6 +38,7 @@ public class SaveFuzzTests
         int refused = 0;
         for (int seed = 1; seed <= cases; seed++)
             if (RunCase(seed)) refused++;
+        _output.WriteLine($"{cases} damaged data directories: {refused} refused in one line with nothing changed, {cases - refused} played with no byte lost");
         // Both roads must have been taken, or the generator has stopped making one kind of damage.
         Assert.InRange(refused, 1, cases - 1);
     }
