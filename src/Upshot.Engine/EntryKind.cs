@@ -24,7 +24,17 @@ public static partial class Entries
 {
     public static EntryKind KindOf(string path)
     {
-        if (OperatingSystem.IsLinux()) return LinuxKindOf(path);
+        if (OperatingSystem.IsLinux() && _statx)
+        {
+            try
+            {
+                return LinuxKindOf(path);
+            }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+            {
+                _statx = false; // an old C library: the portable answer below cannot tell a device from a file
+            }
+        }
         var info = new FileInfo(path);
         if (info.LinkTarget != null) return EntryKind.Link;
         if (System.IO.Directory.Exists(path)) return EntryKind.Directory;
@@ -45,6 +55,7 @@ public static partial class Entries
     };
 
     // statx has one layout on every Linux architecture, unlike stat; only the type bits of the mode are read.
+    static bool _statx = true;
     const int AtFdCwd = -100;
     const int AtSymlinkNoFollow = 0x100;
     const uint StatxType = 0x1;
