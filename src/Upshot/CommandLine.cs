@@ -178,7 +178,7 @@ public static class CommandLine
                 else
                 {
                     using (var file = new StreamReader(o.ScriptSource, System.Text.Encoding.UTF8)) text = ReadCapped(file);
-                    name = TextQuote.Escape(o.ScriptSource, TextQuote.DefaultMaxLength);
+                    name = TextQuote.Escape(o.ScriptSource, 240);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
