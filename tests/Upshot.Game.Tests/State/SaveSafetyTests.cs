@@ -108,6 +108,7 @@ public class SaveSafetyTests
         { "dangling link", SaveData.ProgressFile },
         { "link to a file", SaveData.LineFile },
         { "pipe", SaveData.LineFile },
+        { "device", SaveData.ProgressFile },
         { "directory", SaveData.LineFile + ".tmp" },
         { "pipe", SaveData.PlayerFile + ".tmp" },
     };
@@ -129,6 +130,7 @@ public class SaveSafetyTests
                 case "dangling link": File.CreateSymbolicLink(path, dir + "/gone.json"); break;
                 case "link to a file": File.CreateSymbolicLink(path, dir + "/outside.txt"); break;
                 case "pipe": Assert.True(SystemTools.MakeFifo(path)); break;
+                case "device": Skip.IfNot(SystemTools.Run("mknod", path, "c", "1", "3").Code == 0, "only root makes device nodes"); break;
             }
         });
         var before = DirSnapshot.Take(game.DataDir);
