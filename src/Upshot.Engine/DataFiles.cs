@@ -1,24 +1,35 @@
 namespace Upshot.Engine;
 
 /// <summary>
-/// Whole-file access to the app's data directory. Writes are atomic: the text goes to a temporary file
-/// in the same directory, is flushed to disk, and then replaces the old file by a rename, so a crash
-/// leaves either the old save or the new one, never a torn one.
+/// Whole-file access to the app's data directory. Writes are atomic: the text goes to the file's one
+/// temporary name (NAME.tmp) in the same directory, is flushed to disk, and then replaces the old file
+/// by a rename, so a crash leaves either the old save or the new one, never a torn one. A kill in the
+/// middle of a write can leave NAME.tmp behind; it has a fixed name so that the next start finds it
+/// (<see cref="RemoveLeftoverTemp"/>) instead of it staying for good.
 /// </summary>
 public static class DataFiles
 {
+    /// <summary>Appended to a file's name for the temporary file a write goes through.</summary>
+    public const string TempSuffix = ".tmp";
+
     public static bool Exists(string path) => File.Exists(path);
 
     public static string ReadAllText(string path) => File.ReadAllText(path);
+
+    /// <summary>The temporary file a write of <paramref name="path"/> goes through.</summary>
+    public static string TempPathOf(string path) => Path.GetFullPath(path) + TempSuffix;
 
     public static void WriteAllText(string path, string text)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var temp = full + TempSuffix;
         try
         {
+            // A left-over of a write that was cut short is ours to replace. Removing it first and then
+            // creating the file anew also means that a link planted under that name is never written through.
+            File.Delete(temp);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
@@ -35,16 +46,67 @@ public static class DataFiles
     }
 
     /// <summary>
-    /// Moves a file aside to NAME.corrupt (NAME.corrupt.1, .2 … when that is taken, so an earlier copy is
-    /// never overwritten) and returns the new path.
+    /// Removes the temporary file of an interrupted write of <paramref name="path"/>, if there is one
+    /// (a file, or a link, which is removed and not followed). Anything else under that name is left alone.
+    /// </summary>
+    public static bool RemoveLeftoverTemp(string path)
+    {
+        var temp = TempPathOf(path);
+        if (Entries.KindOf(temp) is not (EntryKind.File or EntryKind.Link)) return false;
+        File.Delete(temp);
+        return true;
+    }
+
+    /// <summary>
+    /// Moves a file aside to NAME.corrupt (NAME.corrupt.1, .2 … when that name is taken by anything, a
+    /// directory or a dangling link included, so nothing earlier is ever overwritten) and returns the new
+    /// path. The move is one rename in the same directory: the bytes are never copied, and a failure
+    /// leaves the file where it was. Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when the rename fails.
     /// </summary>
     public static string MoveAside(string path, string suffix = ".corrupt")
     {
         var target = path + suffix;
-        for (int n = 1; File.Exists(target); n++) target = path + suffix + "." + n;
-        File.Move(path, target, overwrite: false);
+        for (int n = 1; Entries.Exists(target); n++) target = path + suffix + "." + n;
+        // With overwrite the move is a plain rename(2); the loop above has made sure nothing is replaced.
+        File.Move(path, target, overwrite: true);
         return target;
     }
+
+    /// <summary>
+    /// Null when a file can be written at <paramref name="path"/> the way <see cref="WriteAllText"/>
+    /// writes it (its directory made when missing); else why not, in a few words. Only the temporary
+    /// name is touched: it is created and removed again.
+    /// </summary>
+    public static string? WhyNotWritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var kind = Entries.KindOf(full);
+            if (kind is EntryKind.Directory or EntryKind.Special) return $"it is {Entries.Describe(kind)}";
+            var temp = full + TempSuffix;
+            var tempKind = Entries.KindOf(temp);
+            if (tempKind is EntryKind.Directory or EntryKind.Special)
+                return $"{TextQuote.Quote(temp)}, the name its writes go through, is {Entries.Describe(tempKind)}";
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.Delete(temp);
+            using (new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
+            File.Delete(temp);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Reason(e);
+        }
+    }
+
+    /// <summary>A short reason for a failed file operation, with any outside text in it escaped.</summary>
+    public static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        _ => TextQuote.Escape(e.Message, 200),
+    };
 
     /// <summary>The per-user data directory of this OS for an app.</summary>
     public static string DefaultDataDirectory(string appName)

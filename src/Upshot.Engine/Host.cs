@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Upshot.Engine;
@@ -25,9 +26,9 @@ public sealed class HostOptions
 /// frame time, feeds it taps and draws its elements) and the tests, which step it with a fixed clock
 /// and tap through the same hit-testing as a mouse click.
 ///
-/// One frame: <c>Start</c> of new behaviours, then taps, <c>Update</c>, due routines and timers,
-/// animations, and last the destructions requested during the frame (their destroy handlers run
-/// there), then a pending scene load.
+/// One frame: the steps other threads handed to the main thread, <c>Start</c> of new behaviours,
+/// then taps, <c>Update</c>, due routines and timers, animations, and last the destructions requested
+/// during the frame (their destroy handlers run there), then a pending scene load.
 /// </summary>
 public sealed class Host : IDisposable
 {
@@ -39,6 +40,7 @@ public sealed class Host : IDisposable
     List<Vector2> _taps = new();
     List<Vector2> _tapWork = new();
     readonly List<SoundPlay> _sounds = new();
+    readonly ConcurrentQueue<Action> _mainThreadSteps = new();
     string? _pendingScene;
     bool _disposed;
 
@@ -111,12 +113,14 @@ public sealed class Host : IDisposable
             for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
             CompactLive();
         }
-        var scene = new Scene(name, this);
+        var scene = new Scene(name, this) { FirstSound = _sounds.Count };
         ActiveScene = scene;
         _sceneBuilders[name](scene);
         scene.Started = true;
-        // Everything wakes (registers) before anything starts: starts run at the next frame.
-        for (int i = 0; i < scene.Roots.Count; i++) WakeTree(scene.Roots[i]);
+        // Everything wakes (registers) before anything starts: starts run at the next frame. The roots
+        // are taken first, since an object that lives across loads moves its root out as it wakes.
+        var roots = scene.Roots.ToArray();
+        for (int i = 0; i < roots.Length; i++) WakeTree(roots[i]);
         return scene;
     }
 
@@ -148,6 +152,7 @@ public sealed class Host : IDisposable
         DeltaTime = dt;
         Time += dt;
 
+        RunMainThreadSteps();
         // New objects start before input, so a tap in a scene's first frame finds it set up.
         RunStarts();
         DeliverTaps();
@@ -187,6 +192,24 @@ public sealed class Host : IDisposable
             Step();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Hands a step to the main thread from any thread: it runs between frames, at the start of the
+    /// next frame, in the order handed over. Services that work in the background report back this
+    /// way, so that their results touch scene objects only on the main thread. After the host has
+    /// ended, steps are dropped.
+    /// </summary>
+    public void RunOnMainThread(Action step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        if (!_disposed) _mainThreadSteps.Enqueue(step);
+    }
+
+    void RunMainThreadSteps()
+    {
+        // Only the steps already waiting run now; one that a step hands over runs at the next frame.
+        for (int n = _mainThreadSteps.Count; n > 0 && _mainThreadSteps.TryDequeue(out var step); n--) step();
     }
 
     // ----- taps -----
@@ -411,6 +434,7 @@ public sealed class Host : IDisposable
         Routines.Clear();
         Tweens.Clear();
         _live.Clear();
+        _mainThreadSteps.Clear();
         if (App.Current == this) App.Current = null;
     }
 }

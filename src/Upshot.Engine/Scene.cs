@@ -18,6 +18,9 @@ public sealed class Scene
     /// <summary>True once the scene's objects have woken; elements added later wake as they join.</summary>
     public bool Started { get; internal set; }
 
+    /// <summary>The index in <see cref="Host.Sounds"/> of the first sound played after this scene was loaded.</summary>
+    public int FirstSound { get; internal init; }
+
     /// <summary>True while the scene's objects are being destroyed by a scene load, and after.</summary>
     public bool IsUnloading { get; internal set; }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Upshot.Engine;
 using Upshot.Game;
 
 namespace Upshot;
@@ -16,6 +17,7 @@ public sealed record Options
     public string? ScriptSource { get; init; }
     public IReadOnlyList<ScriptAction>? Script { get; init; }
     public string? StateOut { get; init; }
+    public string? RecordPath { get; init; }
 }
 
 /// <summary>The result of reading the command line: options to run with, the help text, or an error.</summary>
@@ -37,6 +39,12 @@ public static class CommandLine
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const int MinWindowSide = 120, MaxWindowSide = 8192;
 
+    /// <summary>The largest script read; a bigger "script" is some other file (or a device that never ends).</summary>
+    public const int MaxScriptBytes = 16 << 20;
+
+    /// <summary>Outside text in a message: control characters escaped, cut to a readable length.</summary>
+    static string Q(string text) => TextQuote.Quote(text);
+
     public static string HelpText =>
         $"""
         {UpshotGame.Title}: a number-merging puzzle. Click a line (or press 1 to 5) to shoot the block into it.
@@ -47,17 +55,22 @@ public static class CommandLine
           --data-dir DIR    where the save files live (default: {DataDirDefaultText()})
           --seed N          seed of the block draws, 0 to {ulong.MaxValue} (default: from the clock)
           --size WxH        window size in pixels, each side {MinWindowSide} to {MaxWindowSide} (default: {DefaultWidth}x{DefaultHeight})
-          --scene NAME      the first scene (default: {UpshotGame.DefaultScene})
+          --scene NAME      the first scene, Menu or Game (default: {UpshotGame.DefaultScene})
           --headless        run without a window, one fixed 1/60 s step per frame, as fast as possible
                             (needs --frames or --script, which say when to stop)
           --frames N        quit after N frames
           --script FILE     play the actions in FILE ('-' reads standard input), then quit
                             (unless --frames says otherwise); while a script plays every frame is a
                             fixed 1/60 s step, so the same seed and script give the same game
-          --state-out FILE  write the game state as JSON to FILE when the game ends: the board, the current
-                            and next blocks, score, bestScore and diamonds, the power-up mode (mode:
-                            None, Smash, Swap or Revert), the busy flags with checkForLevelUp and
-                            allowRevert, and the overlays shown (shown)
+          --state-out FILE  write the game state as JSON to FILE when the game ends: the scene, the
+                            board, the current and next blocks, score, bestScore and diamonds, the
+                            power-up mode (mode: None, Smash, Swap or Revert), the busy flags with
+                            checkForLevelUp and allowRevert, the overlays shown (shown), in the menu
+                            menuDiamonds, menuBestScore and menuMaxBlock, and the sounds played since
+                            the scene began (sounds)
+          --record FILE     write the seed and every tap and key of a window session to FILE as a
+                            script, with the frames between them; '--seed N --script FILE' replays it
+                            (from the same save files) to the same end, headless or in the window
           -h, --help        show this text
 
         Script actions, one per line (blank lines and lines starting with '#' are ignored):
@@ -68,11 +81,14 @@ public static class CommandLine
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
           key K             press key K: 1 to 5 tap lines 0 to 4; esc opens or closes the pause menu
           wait S            let S seconds of game time pass
+          wait frames N     let N fixed 1/60 s steps pass since the action before (0: the next action
+                            shares its frame), as --record writes it
           screenshot FILE   save the window as a PNG image at FILE (not with --headless)
 
         Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, Esc opens the pause menu
         (or resumes when it is open); closing the window quits.
-        Exit codes: 0 done, 1 the game failed, 2 bad command line or script.
+        Exit codes: 0 done, 1 the game failed, 2 bad command line or script, or a data directory or
+        file the game cannot use (the message says which).
         """;
 
     /// <summary>Names separated by commas, in lines of at most <paramref name="width"/> characters, each indented.</summary>
@@ -119,8 +135,8 @@ public static class CommandLine
             if (arg is "-h" or "--help") return ParseOutcome.Help();
             if (!Known.Contains(arg))
                 return ParseOutcome.Fail(arg.StartsWith('-')
-                    ? $"unknown option '{arg}' (see --help)"
-                    : $"unexpected argument '{arg}': options start with -- (see --help)");
+                    ? $"unknown option {Q(arg)} (see --help)"
+                    : $"unexpected argument {Q(arg)}: options start with -- (see --help)");
             if (!seen.Add(arg)) return ParseOutcome.Fail($"option {arg} is given twice");
 
             if (arg == "--headless")
@@ -142,13 +158,13 @@ public static class CommandLine
                     o = o with { DataDirectory = value };
                     break;
                 case "--seed":
-                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
-                        return ParseOutcome.Fail($"bad --seed '{value}': expected a whole number from 0 to {ulong.MaxValue}");
+                    if (!IsPlainNumber(value) || !ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                        return ParseOutcome.Fail($"bad --seed {Q(value)}: expected a whole number from 0 to {ulong.MaxValue}");
                     o = o with { Seed = seed };
                     break;
                 case "--size":
                     if (!TryParseSize(value, out int w, out int h, out var why))
-                        return ParseOutcome.Fail($"bad --size '{value}': {why}");
+                        return ParseOutcome.Fail($"bad --size {Q(value)}: {why}");
                     o = o with { WindowWidth = w, WindowHeight = h };
                     break;
                 case "--scene":
@@ -156,8 +172,8 @@ public static class CommandLine
                     o = o with { Scene = value };
                     break;
                 case "--frames":
-                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                        return ParseOutcome.Fail($"bad --frames '{value}': expected a whole number of frames, 1 or more");
+                    if (!IsPlainNumber(value) || !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        return ParseOutcome.Fail($"bad --frames {Q(value)}: expected a whole number of frames, 1 or more");
                     o = o with { Frames = frames };
                     break;
                 case "--script":
@@ -167,6 +183,10 @@ public static class CommandLine
                 case "--state-out":
                     if (value.Length == 0) return ParseOutcome.Fail("option --state-out needs a file name");
                     o = o with { StateOut = value };
+                    break;
+                case "--record":
+                    if (value.Length == 0) return ParseOutcome.Fail("option --record needs a file name");
+                    o = o with { RecordPath = value };
                     break;
             }
         }
@@ -178,18 +198,18 @@ public static class CommandLine
             {
                 if (o.ScriptSource == "-")
                 {
-                    text = (stdin ?? Console.In).ReadToEnd();
+                    text = ReadCapped(stdin ?? Console.In);
                     name = "standard input";
                 }
                 else
                 {
-                    text = File.ReadAllText(o.ScriptSource);
-                    name = o.ScriptSource;
+                    using (var file = new StreamReader(o.ScriptSource, System.Text.Encoding.UTF8)) text = ReadCapped(file);
+                    name = TextQuote.Escape(o.ScriptSource, 240);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                return ParseOutcome.Fail($"cannot read script '{o.ScriptSource}': {e.Message}");
+                return ParseOutcome.Fail($"cannot read script {TextQuote.QuotePath(o.ScriptSource)}: {DataFiles.Reason(e)}");
             }
             var script = ScriptParser.Parse(text, name);
             if (script.Error != null) return ParseOutcome.Fail(script.Error);
@@ -199,8 +219,25 @@ public static class CommandLine
                     if (action.Kind == ScriptActionKind.Screenshot)
                         return ParseOutcome.Fail($"{name}:{action.LineNumber}: screenshot needs a window; it cannot run with --headless");
             }
+            if (!o.Headless)
+            {
+                foreach (var action in script.Actions)
+                    if (action.Kind == ScriptActionKind.Screenshot && DataFiles.WhyNotWritable(action.Path!) is string cannot)
+                        return ParseOutcome.Fail($"{name}:{action.LineNumber}: cannot write the screenshot {TextQuote.QuotePath(action.Path)}: {cannot}");
+            }
             o = o with { Script = script.Actions };
         }
+
+        if (o.RecordPath != null)
+        {
+            if (o.Headless) return ParseOutcome.Fail("--record writes down a player's window session; it cannot run with --headless");
+            if (o.ScriptSource != null) return ParseOutcome.Fail("--record writes down the player's own taps; it cannot run with --script");
+            if (DataFiles.WhyNotWritable(o.RecordPath) is string cannot)
+                return ParseOutcome.Fail($"cannot write --record {TextQuote.QuotePath(o.RecordPath)}: {cannot}");
+        }
+        // Found now, not after a whole game has been played.
+        if (o.StateOut != null && DataFiles.WhyNotWritable(o.StateOut) is string noState)
+            return ParseOutcome.Fail($"cannot write --state-out {TextQuote.QuotePath(o.StateOut)}: {noState}");
 
         if (o.Headless && o.Frames == null && o.Script == null)
             return ParseOutcome.Fail("--headless needs --frames N or --script FILE to say when to stop");
@@ -223,13 +260,31 @@ public static class CommandLine
     {
         var names = sceneNames.ToList();
         if (names.Contains(scene, StringComparer.Ordinal)) return null;
-        return $"unknown --scene '{scene}': the scenes are {string.Join(", ", names.Order(StringComparer.Ordinal))}";
+        return $"unknown --scene {Q(scene)}: the scenes are {string.Join(", ", names.Order(StringComparer.Ordinal))}";
     }
 
     static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--data-dir", "--seed", "--size", "--scene", "--headless", "--frames", "--script", "--state-out",
+        "--data-dir", "--seed", "--size", "--scene", "--headless", "--frames", "--script", "--state-out", "--record",
     };
+
+    /// <summary>
+    /// False for a text the number parsers would accept but a person would not call a number: the
+    /// runtime's parsers let trailing NUL characters pass.
+    /// </summary>
+    internal static bool IsPlainNumber(string text) => !text.Contains('\0');
+
+    static string ReadCapped(TextReader reader)
+    {
+        var text = new System.Text.StringBuilder();
+        var chunk = new char[64 * 1024];
+        for (int n; (n = reader.Read(chunk, 0, chunk.Length)) > 0;)
+        {
+            text.Append(chunk, 0, n);
+            if (text.Length > MaxScriptBytes) throw new IOException($"it is larger than {MaxScriptBytes >> 20} MB, which no script of taps is");
+        }
+        return text.ToString();
+    }
 
     static string ValueName(string option) => option switch
     {
@@ -244,6 +299,11 @@ public static class CommandLine
     static bool TryParseSize(string text, out int width, out int height, out string why)
     {
         width = height = 0;
+        if (!IsPlainNumber(text))
+        {
+            why = "width and height must be whole numbers, e.g. 540x960";
+            return false;
+        }
         int x = text.IndexOfAny(['x', 'X']);
         if (x <= 0 || x == text.Length - 1)
         {

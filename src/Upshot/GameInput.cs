@@ -27,11 +27,12 @@ public static class GameInput
     }
 
     /// <summary>Taps at a window pixel; a click on the letterbox bars outside the canvas taps nothing.</summary>
-    public static bool TapScreen(Host host, Viewport view, Vector2 screen)
+    public static bool TapScreen(Host host, Viewport view, Vector2 screen, ScriptRecorder? recorder = null)
     {
         var layout = view.ScreenToLayout(screen);
         if (!view.ContainsLayout(layout)) return false;
-        host.Tap(host.LayoutToWorld(layout));
+        if (recorder != null) recorder.Tap(host, layout);
+        else host.Tap(host.LayoutToWorld(layout));
         return true;
     }
 }

@@ -1,3 +1,4 @@
+using AdditionalLibrary;
 using Upshot.Engine;
 using Upshot.Game;
 using Upshot.Window;
@@ -30,6 +31,13 @@ public static class Program
         {
             if (entry.Level != LogLevel.Info) err.WriteLine($"upshot: {entry.Level.ToString().ToLowerInvariant()}: {entry.Text}");
         };
+        // Before any scene runs: a data directory the game cannot save in, or something other than a file
+        // where a save file belongs, stops it here with one line, and nothing there is changed.
+        if (SaveFileCheck.Check(options.DataDirectory) is string unusable)
+        {
+            err.WriteLine($"upshot: {unusable}");
+            return ParseOutcome.UsageExitCode;
+        }
         var audio = options.Headless ? null : new RaylibAudio();
         Host host;
         try
@@ -38,7 +46,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            err.WriteLine($"upshot: cannot use the data directory '{options.DataDirectory}': {e.Message}");
+            err.WriteLine($"upshot: cannot use the data directory {TextQuote.QuotePath(options.DataDirectory)}: {DataFiles.Reason(e)}");
             return ParseOutcome.UsageExitCode;
         }
 
@@ -55,6 +63,12 @@ public static class Program
             {
                 host.LoadSceneNow(options.Scene);
                 code = options.Headless ? HeadlessRunner.Run(options, host, err) : WindowRunner.Run(options, host, audio!, err);
+            }
+            catch (SaveFileException e)
+            {
+                // A save file the game must not write over: the message says which and why, and is all the player needs.
+                err.WriteLine($"upshot: {e.Message}");
+                code = ParseOutcome.UsageExitCode;
             }
             catch (Exception e)
             {
@@ -75,7 +89,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            err.WriteLine($"upshot: cannot write the state to '{path}': {e.Message}");
+            err.WriteLine($"upshot: cannot write the state to {TextQuote.QuotePath(path)}: {DataFiles.Reason(e)}");
             return false;
         }
     }

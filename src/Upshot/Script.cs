@@ -1,4 +1,5 @@
 using System.Globalization;
+using Upshot.Engine;
 using Upshot.Game;
 
 namespace Upshot;
@@ -22,6 +23,8 @@ public sealed record ScriptAction(ScriptActionKind Kind, int LineNumber, string 
     public float Seconds { get; init; }
     /// <summary>The control of an element tap.</summary>
     public string? ElementName { get; init; }
+    /// <summary>For 'wait frames N': N fixed steps counted from the action before; null for a wait in seconds.</summary>
+    public long? Frames { get; init; }
     /// <summary>The file of a screenshot, as written in the script.</summary>
     public string? Path { get; init; }
 
@@ -36,6 +39,12 @@ public static class ScriptParser
     /// <summary>The longest wait one line may ask for; longer is surely a typo.</summary>
     public const float MaxWait = 24 * 3600;
 
+    /// <summary>The longest 'wait frames' one line may ask for: as long as <see cref="MaxWait"/>.</summary>
+    public const long MaxWaitFrames = 24 * 3600 * 60;
+
+    /// <summary>Outside text in a message: control characters escaped, cut to a readable length.</summary>
+    static string Q(string text) => TextQuote.Quote(text);
+
     public static ParsedScript Parse(string text, string sourceName)
     {
         var actions = new List<ScriptAction>();
@@ -47,7 +56,7 @@ public static class ScriptParser
             string line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var (action, error) = ParseLine(line, number);
-            if (error != null) return new ParsedScript(Array.Empty<ScriptAction>(), $"{sourceName}:{number}: {error}: '{line}'");
+            if (error != null) return new ParsedScript(Array.Empty<ScriptAction>(), $"{sourceName}:{number}: {error}: {Q(line)}");
             actions.Add(action!);
         }
         return new ParsedScript(actions, null);
@@ -62,21 +71,21 @@ public static class ScriptParser
                 if (words.Length >= 2 && words[1] == "line")
                 {
                     if (words.Length != 3) return (null, "expected 'tap line N'");
-                    if (!TryIndex(words[2], out int lineIndex)) return (null, $"line number '{words[2]}' is not a whole number from 0 up");
+                    if (!TryIndex(words[2], out int lineIndex)) return (null, $"line number {Q(words[2])} is not a whole number from 0 up");
                     return (new ScriptAction(ScriptActionKind.TapLine, number, line) { Line = lineIndex }, null);
                 }
                 if (words.Length >= 2 && words[1] == "block")
                 {
                     if (words.Length != 4) return (null, "expected 'tap block L I' (line L, block index I)");
-                    if (!TryIndex(words[2], out int l)) return (null, $"line number '{words[2]}' is not a whole number from 0 up");
-                    if (!TryIndex(words[3], out int i)) return (null, $"block index '{words[3]}' is not a whole number from 0 up");
+                    if (!TryIndex(words[2], out int l)) return (null, $"line number {Q(words[2])} is not a whole number from 0 up");
+                    if (!TryIndex(words[3], out int i)) return (null, $"block index {Q(words[3])} is not a whole number from 0 up");
                     return (new ScriptAction(ScriptActionKind.TapBlock, number, line) { Line = l, Index = i }, null);
                 }
                 if (words.Length >= 2 && words[1] == "element")
                 {
                     if (words.Length != 3) return (null, "expected 'tap element NAME'");
                     if (!UpshotGame.ControlNames.Contains(words[2], StringComparer.Ordinal))
-                        return (null, $"unknown element '{words[2]}' (the elements are {string.Join(", ", UpshotGame.ControlNames)})");
+                        return (null, $"unknown element {Q(words[2])} (the elements are {string.Join(", ", UpshotGame.ControlNames)})");
                     return (new ScriptAction(ScriptActionKind.TapElement, number, line) { ElementName = words[2] }, null);
                 }
                 if (words.Length == 3)
@@ -91,12 +100,18 @@ public static class ScriptParser
                 if (string.Equals(words[1], "esc", StringComparison.OrdinalIgnoreCase))
                     return (new ScriptAction(ScriptActionKind.Key, number, line) { Key = ScriptAction.EscapeKey }, null);
                 if (words[1].Length != 1 || words[1][0] < '1' || words[1][0] > '5')
-                    return (null, $"unknown key '{words[1]}' (the keys are 1 to 5 and esc)");
+                    return (null, $"unknown key {Q(words[1])} (the keys are 1 to 5 and esc)");
                 return (new ScriptAction(ScriptActionKind.Key, number, line) { Key = words[1][0] - '0' }, null);
             case "wait":
-                if (words.Length != 2) return (null, "expected 'wait S' (seconds)");
+                if (words.Length == 3 && words[1] == "frames")
+                {
+                    if (!TryFrames(words[2], out long frames))
+                        return (null, $"frame count {Q(words[2])} is not a whole number from 0 to {MaxWaitFrames}");
+                    return (new ScriptAction(ScriptActionKind.Wait, number, line) { Frames = frames }, null);
+                }
+                if (words.Length != 2) return (null, "expected 'wait S' (seconds) or 'wait frames N'");
                 if (!TryNumber(words[1], out float s) || s < 0 || s > MaxWait)
-                    return (null, $"wait time '{words[1]}' is not a number of seconds from 0 to {MaxWait}");
+                    return (null, $"wait time {Q(words[1])} is not a number of seconds from 0 to {MaxWait}");
                 return (new ScriptAction(ScriptActionKind.Wait, number, line) { Seconds = s }, null);
             case "screenshot":
             {
@@ -106,14 +121,31 @@ public static class ScriptParser
                 return (new ScriptAction(ScriptActionKind.Screenshot, number, line) { Path = path }, null);
             }
             default:
-                return (null, $"unknown action '{words[0]}' (the actions are tap, key, wait and screenshot)");
+                return (null, $"unknown action {Q(words[0])} (the actions are tap, key, wait and screenshot)");
         }
     }
 
-    static bool TryIndex(string text, out int value) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    // The runtime's parsers let trailing NUL characters pass; a word with one is not a number.
+    static bool TryIndex(string text, out int value)
+    {
+        value = 0;
+        return !text.Contains('\0') && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    }
 
-    static bool TryNumber(string text, out float value) =>
-        float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
-        && float.IsFinite(value);
+    static bool TryFrames(string text, out long value)
+    {
+        value = 0;
+        return !text.Contains('\0') && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value)
+            && value <= MaxWaitFrames;
+    }
+
+    // Exponents are read so that every float a recording writes ("R" format) reads back the same.
+    static bool TryNumber(string text, out float value)
+    {
+        value = 0;
+        return !text.Contains('\0')
+            && float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+                CultureInfo.InvariantCulture, out value)
+            && float.IsFinite(value);
+    }
 }

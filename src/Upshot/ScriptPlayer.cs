@@ -7,7 +7,9 @@ namespace Upshot;
 /// <summary>
 /// Plays a script against a host, one action per frame boundary from the end of the first frame on:
 /// <see cref="NextFrame"/> is called before each step. A wait holds the script until that much game time has passed; a tap at a
-/// point where there is nothing to tap is reported and skipped.
+/// point where there is nothing to tap is reported and skipped. A 'wait frames N' counts fixed steps
+/// from the frame of the action before it, so a recorded session lands each action before the same
+/// step it did, two actions of one frame included (N = 0).
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -16,6 +18,9 @@ public sealed class ScriptPlayer
     readonly TextWriter _warnings;
     int _next;
     double? _waitUntil;
+    long? _waitUntilFrame;
+    // The frame that a 'wait frames' counts from: the frame of the last action or of the last wait's end.
+    long _anchorFrame;
 
     public ScriptPlayer(IReadOnlyList<ScriptAction> actions, Host host, TextWriter warnings)
     {
@@ -42,19 +47,37 @@ public sealed class ScriptPlayer
     {
         // A script acts on a scene that has run a frame, as a player who sees the board does.
         if (_host.Frame == 0) return null;
-        ScriptAction action;
         while (true)
         {
-            SkipPassedWaits();
-            if (_next >= _actions.Count) return null;
-            action = _actions[_next];
-            if (action.Kind != ScriptActionKind.Wait) break;
-            if (_waitUntil != null) return null; // still waiting
-            // A wait that starts now ends S seconds of game time from now; a wait of 0 ends at once,
-            // and the action after it runs at this same boundary.
-            _waitUntil = _host.Time + action.Seconds;
+            ScriptAction action;
+            while (true)
+            {
+                SkipPassedWaits();
+                if (_next >= _actions.Count) return null;
+                action = _actions[_next];
+                if (action.Kind != ScriptActionKind.Wait) break;
+                if (_waitUntil != null || _waitUntilFrame != null) return null; // still waiting
+                // A wait that starts now ends S seconds of game time from now; a wait of 0 ends at once,
+                // and the action after it runs at this same boundary.
+                StartWait(action);
+            }
+            _next++;
+            _anchorFrame = _host.Frame;
+            var screenshot = Run(action);
+            // A frame count after an action runs from this frame, so it starts now; with 0 the next
+            // action shares this boundary. Anything else waits for the next boundary, as always.
+            if (screenshot != null || _next >= _actions.Count || _actions[_next].Frames == null) return screenshot;
         }
-        _next++;
+    }
+
+    void StartWait(ScriptAction wait)
+    {
+        if (wait.Frames is long frames) _waitUntilFrame = _anchorFrame + frames;
+        else _waitUntil = _host.Time + wait.Seconds;
+    }
+
+    string? Run(ScriptAction action)
+    {
         switch (action.Kind)
         {
             case ScriptActionKind.TapLine:
@@ -118,16 +141,25 @@ public sealed class ScriptPlayer
     {
         while (_next < _actions.Count && _actions[_next].Kind == ScriptActionKind.Wait)
         {
-            if (_waitUntil == null) return; // not started yet: it starts at the next boundary
-            // A frame step is a float, so the clock may fall short of the end by a rounding error.
-            if (_host.Time < _waitUntil.Value - 1e-6) return;
-            _waitUntil = null;
+            if (_waitUntilFrame is long frame)
+            {
+                if (_host.Frame < frame) return;
+                _waitUntilFrame = null;
+                _anchorFrame = frame;
+            }
+            else if (_waitUntil is double until)
+            {
+                // A frame step is a float, so the clock may fall short of the end by a rounding error.
+                if (_host.Time < until - 1e-6) return;
+                _waitUntil = null;
+                _anchorFrame = _host.Frame;
+            }
+            else return; // not started yet: it starts at the next boundary
             _next++;
-            if (_next < _actions.Count && _actions[_next].Kind == ScriptActionKind.Wait)
-                _waitUntil = _host.Time + _actions[_next].Seconds;
+            if (_next < _actions.Count && _actions[_next].Kind == ScriptActionKind.Wait) StartWait(_actions[_next]);
         }
     }
 
     void Warn(ScriptAction action, string why) =>
-        _warnings.WriteLine($"upshot: warning: script line {action.LineNumber} ({action.Source}): {why}; skipped");
+        _warnings.WriteLine($"upshot: warning: script line {action.LineNumber} ({TextQuote.Escape(action.Source, TextQuote.DefaultMaxLength)}): {why}; skipped");
 }

@@ -27,7 +27,7 @@ public class AppRunTests
         using var dir = new TempDir();
         var idleData = dir.File("idle-data");
         var idleState = dir.File("idle.json");
-        var idle = AppProcess.Run(["--headless", "--data-dir", idleData, "--seed", "7", "--script", dir.Write("idle.txt", "wait 1\n"), "--state-out", idleState]);
+        var idle = AppProcess.Run(["--headless", "--scene", "Game", "--data-dir", idleData, "--seed", "7", "--script", dir.Write("idle.txt", "wait 1\n"), "--state-out", idleState]);
         Assert.True(idle.ExitCode == 0, idle.StdErr);
         var before = ReadState(idleState);
         string current = before.GetProperty("current").GetString()!;
@@ -39,7 +39,7 @@ public class AppRunTests
         var data = dir.File("data");
         var stateFile = dir.File("out/state.json");
         // The script comes from standard input this time.
-        var run = AppProcess.Run(["--headless", "--data-dir", data, "--seed", "7", "--script", "-", "--state-out", stateFile], stdin: Shots);
+        var run = AppProcess.Run(["--headless", "--scene", "Game", "--data-dir", data, "--seed", "7", "--script", "-", "--state-out", stateFile], stdin: Shots);
         Assert.True(run.ExitCode == 0, run.StdErr);
         var state = ReadState(stateFile);
         Assert.Equal(new[] { current }, Line(state, 1));
@@ -56,7 +56,7 @@ public class AppRunTests
         using var dir = new TempDir();
         var stateFile = dir.File("state.json");
         var script = dir.Write("long.txt", "wait 1\ntap line 2\nwait 1\n");
-        var run = AppProcess.Run(["--headless", "--data-dir", dir.File("data"), "--seed", "7", "--frames", "30", "--script", script, "--state-out", stateFile]);
+        var run = AppProcess.Run(["--headless", "--scene", "Game", "--data-dir", dir.File("data"), "--seed", "7", "--frames", "30", "--script", script, "--state-out", stateFile]);
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.Contains("--frames 30 ended the game before the script did", run.StdErr);
         Assert.All(Enumerable.Range(0, 5), i => Assert.Empty(Line(ReadState(stateFile), i)));
@@ -72,7 +72,7 @@ public class AppRunTests
             environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("cannot open a window: there is no display", run.StdErr);
-        Assert.Contains("\"scene\":\"Game\"", File.ReadAllText(stateFile));
+        Assert.Contains("\"scene\":\"Menu\"", File.ReadAllText(stateFile));
     }
 
     [SkippableFact]
@@ -90,7 +90,7 @@ public class AppRunTests
         var stateFile = dir.File("window-state.json");
         var script = Shots + $"screenshot {shot}\n";
         // 600 x 960 is wider than the layout: bars of 30 pixels on each side.
-        string[] args = ["--data-dir", dir.File("data"), "--seed", "7", "--size", "600x960", "--script", dir.Write("play.txt", script), "--state-out", stateFile];
+        string[] args = ["--scene", "Game", "--data-dir", dir.File("data"), "--seed", "7", "--size", "600x960", "--script", dir.Write("play.txt", script), "--state-out", stateFile];
         var run = string.IsNullOrEmpty(display)
             ? AppProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1024x24"])
             : AppProcess.Run(args);

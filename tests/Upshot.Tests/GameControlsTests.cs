@@ -30,7 +30,7 @@ public class GameControlsTests
     static JsonElement Run(TempDir dir, string data, string script, out AppProcess.Result run)
     {
         var state = dir.File("state.json");
-        run = AppProcess.Run(["--headless", "--data-dir", data, "--seed", "7", "--script", dir.Write("script.txt", script), "--state-out", state]);
+        run = AppProcess.Run(["--headless", "--scene", "Game", "--data-dir", data, "--seed", "7", "--script", dir.Write("script.txt", script), "--state-out", state]);
         Assert.True(run.ExitCode == 0, run.StdErr);
         return JsonDocument.Parse(File.ReadAllText(state)).RootElement;
     }

@@ -13,7 +13,7 @@ public static class GameHosts
     public static Host Game(TempDir dir, ulong seed = Seed)
     {
         var host = UpshotGame.CreateHost(dir.Path, seed, null, Program.FixedStep);
-        host.LoadSceneNow(UpshotGame.DefaultScene);
+        host.LoadSceneNow(GameScene.Name);
         return host;
     }
 

@@ -66,7 +66,7 @@ public class PowerupControlsTests
         File.WriteAllText(Path.Combine(data, "LineData.json"), Board);
         var state = dir.File("state.json");
         var script = dir.Write("s.txt", "wait 0.6\ntap element SwapButton\nwait 0.2\ntap block 0 0\nwait 0.1\ntap block 1 0\nwait 1.3\n");
-        var run = AppProcess.Run(["--headless", "--data-dir", data, "--seed", "7", "--script", script, "--state-out", state]);
+        var run = AppProcess.Run(["--headless", "--scene", "Game", "--data-dir", data, "--seed", "7", "--script", script, "--state-out", state]);
         Assert.True(run.ExitCode == 0, run.StdErr);
         var root = JsonDocument.Parse(File.ReadAllText(state)).RootElement;
         // The flight has ended (mode None) and the closing pulse still runs; the lines hold the exchange.

@@ -42,6 +42,9 @@ public sealed class Block : Behaviour, ITapHandler
 
     public string Label => content.number.Text;
 
+    /// <summary>True for a block that was not examined when it came (it came while a restore settled).</summary>
+    [field: RuntimeState] public bool SkipsFirstCheck { get; private set; }
+
     protected override void OnEnable()
     {
         StartRoutine(GetLinesOfBlock());
@@ -76,7 +79,12 @@ public sealed class Block : Behaviour, ITapHandler
 
     IEnumerator<float> CheckNewBlock()
     {
-        if (SpawnManager.Instance.firstArrange) yield break; // restored blocks are not examined on their own
+        if (SpawnManager.Instance.firstArrange)
+        {
+            // Restored blocks are not examined on their own, nor is a block shot in the moment after a restore.
+            SkipsFirstCheck = true;
+            yield break;
+        }
         UIButtonController.Instance.AllowRevert = false;
         yield return GameplaySetting.enterAnimSpeed + 0.02f;
         // Only a shot that merged with nothing may be taken back.

@@ -51,6 +51,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
     {
         if (IsBoardBusy()) return;
         spawning = true;
+        AudioManager.Instance.PlayShootSound();
         var line = _lines[lineNumber];
         int n = line.blocks.Count;
         var current = BlockCreator.Current!;
@@ -68,6 +69,9 @@ public sealed class SpawnManager : Manager<SpawnManager>
 
     void ShotLanded()
     {
+        // A block shot while a restore settles is never examined, and so nothing else would save it: a
+        // restart (a return from the menu is one) would lose it.
+        if (lastBlock is { SkipsFirstCheck: true }) CheckBlock.Instance.SaveLineData();
         BlockCreator.Instance.ReplaceCurrentWithNext();
         StartRoutine(GameoverManager.Instance.CheckGameIsOver());
         spawning = false;
@@ -77,6 +81,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
     public void SpawnSpecially(int lineNumber)
     {
         if (IsBoardBusy()) return;
+        AudioManager.Instance.PlayShootSound();
         UIButtonController.Instance.AllowRevert = false;
         var seventh = LinesContainer.Instance.lines[lineNumber].blocks[LinesContainer.Capacity - 1];
         CheckBlock.Instance.ChangeBlockNumber(2, seventh);
@@ -89,32 +94,45 @@ public sealed class SpawnManager : Manager<SpawnManager>
     {
         var formation = new LoadData().LoadLineData();
         if (formation == null) return;
-        foreach (var entry in formation.lineData) AddBlockToLine(entry.lineNum, entry.blockValue);
+        var placed = new LineFormationData();
+        int skipped = 0;
+        string? firstReason = null;
+        foreach (var entry in formation.lineData)
+        {
+            if (AddBlockToLine(entry.lineNum, entry.blockValue) is string why)
+            {
+                skipped++;
+                firstReason ??= why;
+            }
+            else placed.lineData.Add(entry);
+        }
+        // The first examination would save the board without the skipped entries; the file as it was
+        // is kept first, so that nothing the player had is lost. The board is written as an examination
+        // writes it, line by line (a stable sort keeps each line's order).
+        if (skipped == 0) return;
+        placed.lineData = placed.lineData.OrderBy(e => e.lineNum).ToList();
+        new LoadData().KeepPartlyReadLineFile(placed, skipped, firstReason!);
     }
 
-    void AddBlockToLine(int lineNum, int blockValue)
+    /// <summary>Places one saved block; returns why not when the entry cannot be placed.</summary>
+    string? AddBlockToLine(int lineNum, int blockValue)
     {
-        // A file written by hand or by another version can name a line that does not exist or overfill
-        // one; such an entry is skipped so that no block lands outside the board.
-        if (lineNum < 0 || lineNum >= _lines.Count)
-        {
-            Log.Warning($"line file: skipped block {blockValue} for line {lineNum}, which is not on the board");
-            return;
-        }
-        if (_lines[lineNum].blocks.Count >= LinesContainer.Capacity)
-        {
-            Log.Warning($"line file: skipped block {blockValue} for line {lineNum}, which is already full");
-            return;
-        }
+        // A file written by hand or by another version can name a line that does not exist, overfill one
+        // or name a number the palette has no kind for; such an entry is skipped, so that no block lands
+        // outside the board and every block on it is one the game knows.
+        if (lineNum < 0 || lineNum >= _lines.Count) return $"block {blockValue} for line {lineNum}, which is not on the board";
+        if (_lines[lineNum].blocks.Count >= LinesContainer.Capacity) return $"block {blockValue} for line {lineNum}, which is already full";
+        if (BlocksData.FirstWithNumber(blockValue) is not { } data) return $"block {blockValue} for line {lineNum}, a number with no block kind";
         firstArrange = true;
         var line = _lines[lineNum];
         int n = line.blocks.Count;
         var copy = Instantiate(BlockTemplate, line.Element, line.Element.Position, BlockTemplate.Rotation);
         var block = copy.GetComponent<Block>()!;
-        if (BlocksData.FirstWithNumber(blockValue) is { } data) block.content.Show(data);
+        block.content.Show(data);
         line.blocks.Add(block);
         copy.LocalPosition = new Vector2(0f, line.SlotTop(n, copy.Size.Y));
         StartRoutine(ChangeParameterValue());
+        return null;
     }
 
     IEnumerator<float> ChangeParameterValue()

@@ -60,6 +60,7 @@ public sealed class MergeBlock : Manager<MergeBlock>
     void StartMove(Block neighbour, Func<Element, Tween> move)
     {
         merging = true;
+        AudioManager.Instance.PlayMergeSound();
         // Only the neighbour that moved is destroyed, whatever the line's list holds by then.
         move(neighbour.Element).OnComplete(() =>
         {

@@ -23,7 +23,6 @@ public sealed class UIButtonController : Manager<UIButtonController>
 
     /// <summary>The scene the home entry leads to.</summary>
     public const string MenuScenePath = "Scenes/Menu";
-    const string MenuSceneName = "Menu";
 
     public Element DisablePanel = null!;
     public Element SmashBox = null!;
@@ -91,6 +90,7 @@ public sealed class UIButtonController : Manager<UIButtonController>
 
     public void ClickSmash()
     {
+        AudioManager.Instance.PlayPowerupSound();
         DisablePanel.SetActive(true);
         SmashBox.SetActive(true);
         SmashIcon.KillTweens();
@@ -100,6 +100,7 @@ public sealed class UIButtonController : Manager<UIButtonController>
 
     public void ClickSwap()
     {
+        AudioManager.Instance.PlayPowerupSound();
         DisablePanel.SetActive(true);
         SwapBox.SetActive(true);
         var first = firstLogoBlockTransform;
@@ -114,6 +115,7 @@ public sealed class UIButtonController : Manager<UIButtonController>
 
     public void ClickRevert()
     {
+        AudioManager.Instance.PlayPowerupSound();
         PowerupState.powerupState = PowerupState.States.Revert;
         RevertManager.Instance.Revert();
     }
@@ -146,6 +148,7 @@ public sealed class UIButtonController : Manager<UIButtonController>
 
     public void ClickBackButton()
     {
+        AudioManager.Instance.PlayTapSound();
         var selected = SwapManager.Instance.selectedBlocks;
         if (PowerupState.powerupState == PowerupState.States.Swap && selected.Count == 1)
         {
@@ -157,6 +160,14 @@ public sealed class UIButtonController : Manager<UIButtonController>
 
     // ----- rewards -----
 
+    /// <summary>Asks for a rewarded advertisement without waiting for it; the reward comes later, if it is granted.</summary>
+    public void AdClicked()
+    {
+        AudioManager.Instance.PlayTapSound();
+        AdsManager.Instance.ShowRewardedAd();
+        AnalyticsManager.Instance.CreateAdEvent();
+    }
+
     /// <summary>Closes the page that thanks the player for a rewarded advertisement.</summary>
     public void GotRewardClicked() => RewardedPage.SetActive(false);
 
@@ -164,34 +175,46 @@ public sealed class UIButtonController : Manager<UIButtonController>
 
     public void PauseMenuClicked()
     {
+        AudioManager.Instance.PlayTapSound();
         PauseMenu.SetActive(true);
         Open(PauseMenu);
     }
 
     public void HomeButtonClicked()
     {
-        if (Host.SceneNames.Contains(MenuSceneName)) Host.LoadScene(MenuScenePath);
+        AudioManager.Instance.PlayTapSound();
+        Host.LoadScene(MenuScenePath);
         Close(PauseMenu);
     }
 
     /// <summary>Resume: the menu shrinks away and stays active at zero scale.</summary>
-    public void PlayButtonClicked() => Close(PauseMenu);
+    public void PlayButtonClicked()
+    {
+        AudioManager.Instance.PlayTapSound();
+        Close(PauseMenu);
+    }
 
     /// <summary>Opens the reset confirmation.</summary>
     public void ResetButtonClicked()
     {
+        AudioManager.Instance.PlayTapSound();
         SureResetMenu.SetActive(true);
         Open(SureResetMenu);
     }
 
     public void SayYesToReset()
     {
+        AudioManager.Instance.PlayTapSound();
         GameoverManager.Instance.ResetGame();
         Close(SureResetMenu);
         Close(PauseMenu);
     }
 
-    public void SayNoToReset() => Close(SureResetMenu);
+    public void SayNoToReset()
+    {
+        AudioManager.Instance.PlayTapSound();
+        Close(SureResetMenu);
+    }
 
     // A menu pressed open while it is still closing (or the other way round) follows the later press only.
     static void Open(Element menu)

@@ -101,6 +101,7 @@ public sealed class LevelUp : Manager<LevelUp>
         UnlockBlockBox.SetActive(true);
         foreach (var data in BlockData.Datas)
             if (data.Number == value) Box(UnlockBlockBox).Fill(data);
+        AnalyticsManager.Instance.CreateGetNewBlockEvent(value);
     }
 
     static LevelupBoxData Box(Element box) => box.GetComponentInChildren<LevelupBoxData>()!;

@@ -11,6 +11,8 @@ static class Controls
     public static readonly Color DiamondColor = Color.FromHex("#5CE1E6");
     public static readonly Color DimColor = Color.FromHex("#070A12C8");
     public static readonly Color BoxColor = Color.FromHex("#26304A");
+    /// <summary>The face of the buttons that play a rewarded advertisement.</summary>
+    public static readonly Color AdColor = Color.FromHex("#5C6BC0");
 
     public static Label Text(Element parent, string name, string text, Vector2 position, Vector2 size, float fontSize,
         Color? color = null, TextAlign align = TextAlign.Center)

@@ -52,7 +52,19 @@ static class GameHud
             controller.GotRewardClicked);
         ui.RewardedPage = page;
         controller.RewardedPage = page;
+        AdButton(hud, controller);
         return diamonds;
+    }
+
+    /// <summary>Left of the current block, across from the next one: watch an advertisement for diamonds.</summary>
+    static void AdButton(Element hud, UIButtonController controller)
+    {
+        var e = Controls.Button(hud, "AdButton", new Vector2(-200f, Layout.CurrentPlace.Y), new Vector2(190f, 104f),
+            Controls.AdColor, controller.AdClicked).Element;
+        Controls.Text(e, "Label", "Watch ad", new Vector2(0f, 20f), new Vector2(170f, 36f), 30f);
+        Controls.DiamondSign(e, new Vector2(-26f, -22f), 28f);
+        Controls.Text(e, "Gift", $"+{ServiceObjects.RewardedAdGiftValue}", new Vector2(22f, -22f), new Vector2(80f, 32f), 30f,
+            align: TextAlign.Left);
     }
 
     static Element Counter(Element parent, string name, Vector2 position) =>

@@ -75,6 +75,8 @@ public static class GameScene
         var diamondSection = GameHud.Build(canvas, managers);
         GamePowerups.Build(canvas, managers, palette);
         GameOverlays.Build(canvas, managers, palette, creator, diamondSection);
+
+        ServiceObjects.Add(scene);
     }
 
     /// <summary>

@@ -13,6 +13,9 @@ public static class Palette
         "#29B6F6", "#26A69A", "#66BB6A", "#D4E157", "#FFA726", "#EF5350", "#7E57C2", "#42A5F5", "#26C6DA", "#FFD700",
     };
 
+    /// <summary>How many kinds the palette holds.</summary>
+    public static int Count => Faces.Length;
+
     static readonly Color DarkText = Color.FromHex("#263238");
 
     /// <summary>The label of a power of two: 2 to 512, then 1K to 512K, 1M to 512M and 1B.</summary>

@@ -11,7 +11,8 @@ public static partial class UpshotGame
     public static readonly IReadOnlyList<string> ControlNames =
     [
         "SmashButton", "SwapButton", "RevertButton", "KeepPlayingButton", "NewGameButton", "YesButton", "NoButton",
-        "UnlockButton", "DeleteButton", "AddButton", "GotRewardButton",
+        "UnlockButton", "DeleteButton", "AddButton", "GotRewardButton", "AdButton",
+        "PlayButton", "MenuAdButton", "CloseRewardButton", "Introduction", AdOverlayView.CloseButtonName,
         "BackButton", "PauseButton", "ResumeButton", "HomeButton", "ResetButton",
     ];
 
@@ -19,15 +20,18 @@ public static partial class UpshotGame
     public static readonly IReadOnlyList<string> OverlayNames =
     [
         "UnlockBlockBox", "DeleteBlockBox", "AddBlockBox", "GameoverBox", "SureResetMenu", "RewardedPage",
+        "Introduction", AdOverlayView.Name,
         "PauseMenu", "SmashBox", "SwapBox", "DisablePanel",
     ];
 
     /// <summary>
-    /// The element of that name that is shown in the active scene (active, and not scaled to nothing), or
-    /// null when there is none.
+    /// The element of that name that is shown (active, and not scaled to nothing), or null when there is
+    /// none. What lives across scene loads (the advertisement) lies over the active scene and is looked at first.
     /// </summary>
     public static Element? ShownElement(Host host, string name)
     {
+        foreach (var root in host.Persistent.Roots)
+            if (FindShown(root, name) is { } found) return found;
         if (host.ActiveScene == null) return null;
         foreach (var root in host.ActiveScene.Roots)
             if (FindShown(root, name) is { } found) return found;

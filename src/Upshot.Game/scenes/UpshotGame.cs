@@ -12,7 +12,7 @@ namespace Upshot.Game;
 public static partial class UpshotGame
 {
     public const string Title = "Upshot";
-    public const string DefaultScene = GameScene.Name;
+    public const string DefaultScene = MenuScene.Name;
 
     public static Vector2 LayoutSize => Layout.CanvasSize;
 
@@ -28,6 +28,7 @@ public static partial class UpshotGame
             FixedDeltaTime = fixedDeltaTime,
             LayoutSize = Layout.CanvasSize,
         });
+        host.RegisterScene(MenuScene.Name, MenuScene.Build);
         host.RegisterScene(GameScene.Name, GameScene.Build);
         return host;
     }
@@ -67,7 +68,8 @@ public static partial class UpshotGame
 
     /// <summary>
     /// One JSON object: scene, lines (labels top first), current, next, score, best score and diamonds as
-    /// shown, the power-up mode, the busy flags with the revert permission, and the overlays shown.
+    /// shown, the power-up mode, the busy flags with the revert permission, the overlays shown, the menu's
+    /// displays and the sounds played since the scene began.
     /// </summary>
     public static string StateJson(Host host)
     {
@@ -102,6 +104,7 @@ public static partial class UpshotGame
             w.WriteBoolean("allowRevert", inGame && UIButtonController.Instance.AllowRevert);
             w.WriteEndObject();
             WriteShown(w, host);
+            StateExtras.Write(w, host);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

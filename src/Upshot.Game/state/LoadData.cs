@@ -1,4 +1,5 @@
 using Upshot.Engine;
+using Upshot.Game;
 
 namespace AdditionalLibrary;
 
@@ -6,25 +7,42 @@ namespace AdditionalLibrary;
 /// Reads the save files. The player and progress files are created with their defaults when they
 /// are missing; the line file is never written here.
 ///
-/// A file that is not valid JSON for its record is moved aside to NAME.corrupt (never over an
-/// earlier one) with a log line naming it, and the game carries on as if the file were missing:
-/// the player's bytes are kept for a look later, and a bad save never stops the game.
+/// A file that is not valid JSON for its record, or a progress record the game cannot play from, is
+/// moved aside to NAME.corrupt (never over anything earlier) with a log line naming it, and the game
+/// carries on as if the file were missing: the player's bytes are kept for a look later, and a bad
+/// save never stops the game. What does stop it is a file that exists but cannot be read, or cannot
+/// be moved aside: going on would write over it (<see cref="SaveFileException"/>).
 /// </summary>
 public sealed class LoadData
 {
+    /// <summary>
+    /// A save file larger than this is not one the game wrote (a full board is about a kilobyte); it is
+    /// treated as unreadable without being read into memory.
+    /// </summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public static PlayerData DefaultPlayer() => new() { score = 0, bestScore = 0, diamond = 100 };
 
     public static GameProgressData DefaultProgress() =>
         new() { LastGainedBlock = 256, LastDeletedBlockIndex = -1, NumOfGainedBlock = 0 };
 
-    public PlayerData LoadPlayerData() => LoadRecord(SaveData.PlayerFile, CheckPlayerFileExist, DefaultPlayer);
+    /// <summary>
+    /// Progress the game can play from: the draw window, the six kinds above the last retired one,
+    /// lies inside the palette. Any other value would break the first draw.
+    /// </summary>
+    public static bool IsUsable(GameProgressData progress) =>
+        progress.LastDeletedBlockIndex >= -1
+        && progress.LastDeletedBlockIndex <= Palette.Count - 1 - BlockCreator.WindowSize;
+
+    public PlayerData LoadPlayerData() => LoadRecord(SaveData.PlayerFile, CheckPlayerFileExist, DefaultPlayer, _ => true);
 
     public void CheckPlayerFileExist(string path)
     {
         if (!DataFiles.Exists(path)) new SaveData().SavePlayerData(DefaultPlayer());
     }
 
-    public GameProgressData LoadProgreesData() => LoadRecord(SaveData.ProgressFile, CheckProgressFileExist, DefaultProgress);
+    public GameProgressData LoadProgreesData() =>
+        LoadRecord(SaveData.ProgressFile, CheckProgressFileExist, DefaultProgress, IsUsable);
 
     public void CheckProgressFileExist(string path)
     {
@@ -38,34 +56,89 @@ public sealed class LoadData
     public LineFormationData? LoadLineData()
     {
         var path = SaveData.PathOf(SaveData.LineFile);
-        if (!DataFiles.Exists(path)) return new LineFormationData();
-        var text = DataFiles.ReadAllText(path);
-        if (text.Length == 0) return null;
-        var record = SaveJson.TryRead<LineFormationData>(text);
+        var (exists, text) = ReadText(path);
+        if (!exists) return new LineFormationData();
+        if (text is { Length: 0 }) return null;
+        var record = text == null ? null : SaveJson.TryRead<LineFormationData>(text);
         if (record == null)
         {
-            MoveAside(path);
+            MoveAside(path, "is not valid");
             return new LineFormationData();
         }
         record.lineData ??= new List<LineFormationData.Data>();
         return record;
     }
 
+    /// <summary>
+    /// For a line file the board could be rebuilt from only in part: the whole file is kept as
+    /// LineData.json.corrupt (the next free name), and the line file then holds the board as it was
+    /// rebuilt, so the first examination has nothing left to drop. One log line says so.
+    /// </summary>
+    public void KeepPartlyReadLineFile(LineFormationData placed, int skipped, string firstReason)
+    {
+        var path = SaveData.PathOf(SaveData.LineFile);
+        var moved = Move(path, "could be read only in part");
+        new SaveData().SaveLinesData(placed);
+        Log.Warning($"line file: {skipped} of its entries could not be placed (first: {firstReason}); "
+            + $"the whole file was kept as {TextQuote.QuotePath(moved)}");
+    }
+
     /// <summary>Creates the file with its defaults when missing, then reads it; a bad file is moved aside and replaced by the defaults.</summary>
-    static T LoadRecord<T>(string fileName, Action<string> checkFileExist, Func<T> defaults) where T : class
+    static T LoadRecord<T>(string fileName, Action<string> checkFileExist, Func<T> defaults, Func<T, bool> usable) where T : class
     {
         var path = SaveData.PathOf(fileName);
         checkFileExist(path);
-        var record = SaveJson.TryRead<T>(DataFiles.ReadAllText(path));
-        if (record != null) return record;
-        MoveAside(path);
+        var (exists, text) = ReadText(path);
+        // No file even after the defaults were written: the write failed and has said so; play on with them.
+        if (!exists) return defaults();
+        var record = text == null ? null : SaveJson.TryRead<T>(text);
+        if (record != null && usable(record)) return record;
+        MoveAside(path, record == null ? "is not valid" : "holds values the game cannot play from");
         checkFileExist(path);
         return defaults();
     }
 
-    static void MoveAside(string path)
+    /// <summary>
+    /// Whether there is a file, and its text: null when it is too large to be a save file. A file that is
+    /// there but cannot be read stops the game.
+    /// </summary>
+    static (bool Exists, string? Text) ReadText(string path)
     {
-        var moved = DataFiles.MoveAside(path);
-        Log.Warning($"save file {path} is not valid and was moved to {moved}; starting from the defaults");
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return (false, null);
+            if (info.Length > MaxFileBytes) return (true, null);
+            return (true, DataFiles.ReadAllText(path));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return (false, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveFileException(
+                $"cannot read the save file {TextQuote.QuotePath(path)}: {DataFiles.Reason(e)}; the game stops so that it does not write over it", e);
+        }
+    }
+
+    static void MoveAside(string path, string why)
+    {
+        var moved = Move(path, why);
+        Log.Warning($"save file {TextQuote.QuotePath(path)} {why} and was moved to {TextQuote.QuotePath(moved)}; starting from the defaults");
+    }
+
+    static string Move(string path, string why)
+    {
+        try
+        {
+            return DataFiles.MoveAside(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveFileException(
+                $"the save file {TextQuote.QuotePath(path)} {why}, and it could not be moved aside: {DataFiles.Reason(e)}; "
+                + "the game stops so that nothing is lost", e);
+        }
     }
 }

@@ -2,22 +2,40 @@ using Upshot.Engine;
 
 namespace AdditionalLibrary;
 
-/// <summary>Writes the save files. Each write replaces the whole file atomically.</summary>
+/// <summary>
+/// Writes the save files. Each write replaces the whole file atomically. A write that fails (a full
+/// disk, permissions changed while playing) is a warning in the log and the game goes on; the old
+/// file is still whole, and the next save tries again.
+/// </summary>
 public sealed class SaveData
 {
     public const string PlayerFile = "/PlayerData.json";
     public const string ProgressFile = "/ProgressData.json";
     public const string LineFile = "/LineData.json";
 
+    /// <summary>Every save file, for the checks made when the game starts.</summary>
+    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile];
+
     /// <summary>The file's path: the data directory with the file name (which starts with a slash) appended.</summary>
     public static string PathOf(string fileName) => App.PersistentDataPath + fileName;
 
-    public void SavePlayerData(PlayerData playerData) =>
-        DataFiles.WriteAllText(PathOf(PlayerFile), SaveJson.Write(playerData));
+    public void SavePlayerData(PlayerData playerData) => Write(PlayerFile, SaveJson.Write(playerData));
 
-    public void SaveProgressData(GameProgressData progressData) =>
-        DataFiles.WriteAllText(PathOf(ProgressFile), SaveJson.Write(progressData));
+    public void SaveProgressData(GameProgressData progressData) => Write(ProgressFile, SaveJson.Write(progressData));
 
-    public void SaveLinesData(LineFormationData lineData) =>
-        DataFiles.WriteAllText(PathOf(LineFile), SaveJson.Write(lineData));
+    public void SaveLinesData(LineFormationData lineData) => Write(LineFile, SaveJson.Write(lineData));
+
+    static void Write(string fileName, string text)
+    {
+        var path = PathOf(fileName);
+        try
+        {
+            DataFiles.WriteAllText(path, text);
+            SaveProblems.WriteSucceeded(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SaveProblems.WriteFailed(path, e);
+        }
+    }
 }

@@ -21,6 +21,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public bool Open()
     {
         if (_ready) return true;
+        SoundLibraryErrors.Silence();
         // Raylib reports a missing device itself at warning level; one line of our own says it all.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();

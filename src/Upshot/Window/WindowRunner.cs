@@ -67,6 +67,7 @@ public static class WindowRunner
         var frameRate = new AppliedFrameRate();
         var clock = new FixedStepClock(host.FixedDeltaTime, MaxStepsPerFrame);
         int exitCode = 0;
+        using var recorder = options.RecordPath != null ? ScriptRecorder.Create(options.RecordPath, host) : null;
 
         for (long frame = 0; !Raylib.WindowShouldClose(); frame++)
         {
@@ -90,7 +91,8 @@ public static class WindowRunner
             }
             else
             {
-                PollInput(host, view, touches);
+                // Nothing has been drawn before the first step, so there is nothing to aim at yet.
+                if (host.Frame > 0) PollInput(host, view, touches, recorder);
                 clock.Run(host, Raylib.GetFrameTime());
             }
 
@@ -106,6 +108,7 @@ public static class WindowRunner
             Raylib.EndDrawing();
         }
         if (player is { Finished: false }) err.WriteLine("upshot: warning: the game ended before the script did");
+        recorder?.Finish(host);
         return exitCode;
     }
 
@@ -123,9 +126,9 @@ public static class WindowRunner
         }
     }
 
-    static void PollInput(Host host, Viewport view, TouchTracker touches)
+    static void PollInput(Host host, Viewport view, TouchTracker touches, ScriptRecorder? recorder)
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) GameInput.TapScreen(host, view, Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) GameInput.TapScreen(host, view, Raylib.GetMousePosition(), recorder);
         // Raylib reports the mouse as touch point 0 while its button is down; only real touches count here.
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         touches.BeginFrame();
@@ -133,14 +136,22 @@ public static class WindowRunner
         for (int i = 0; i < count; i++)
         {
             if (touches.IsNew(Raylib.GetTouchPointId(i)) && !mouseDown)
-                GameInput.TapScreen(host, view, Raylib.GetTouchPosition(i));
+                GameInput.TapScreen(host, view, Raylib.GetTouchPosition(i), recorder);
         }
         touches.EndFrame();
         // The queue of pressed keys keeps a press that was let go again within the same frame.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (LineKey((KeyboardKey)key) is int n) GameInput.TapLine(host, GameInput.LineOfKey(n));
-            else if ((KeyboardKey)key == KeyboardKey.Escape) GameInput.Escape(host);
+            var pressed = (KeyboardKey)key;
+            if (pressed == KeyboardKey.Escape)
+            {
+                if (recorder != null) recorder.Escape(host);
+                else GameInput.Escape(host);
+                continue;
+            }
+            if (LineKey(pressed) is not int n) continue;
+            if (recorder != null) recorder.Key(host, n);
+            else GameInput.TapLine(host, GameInput.LineOfKey(n));
         }
     }
 

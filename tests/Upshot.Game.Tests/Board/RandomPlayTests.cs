@@ -49,6 +49,14 @@ public class RandomPlayTests
         public override string Script => $"tap element {Name}";
     }
 
+    /// <summary>Home from the pause menu, and back to the board from the menu as a player would.</summary>
+    public sealed record HomeAndBack : Act
+    {
+        public static readonly string[] Controls = ["HomeButton", "Introduction", "PlayButton"];
+
+        public override string Script => string.Join("\n", Controls.Select(c => $"tap element {c}"));
+    }
+
     /// <summary>The Esc key: the pause menu opens or closes.</summary>
     public sealed record Escape : Act
     {
@@ -83,7 +91,8 @@ public class RandomPlayTests
         (3, Gen.Int[0, 2].Select(i => new[] { "SmashButton", "SwapButton", "RevertButton" }[i]).Select(n => (Act)new TapElement(n))),
         (2, Gen.Const((Act)new TapElement("BackButton"))),
         (1, Gen.Int[0, 4].Select(i => new[] { "PauseButton", "ResumeButton", "ResetButton", "YesButton", "NoButton" }[i]).Select(n => (Act)new TapElement(n))),
-        (1, Gen.Const((Act)new Escape())));
+        (1, Gen.Const((Act)new Escape())),
+        (1, Gen.Const((Act)new HomeAndBack())));
 
     static readonly Gen<Act> Shot = Gen.Frequency(
         (6, Gen.Int[0, 4].Select(l => (Act)new TapLine(l))),
@@ -125,6 +134,7 @@ public class RandomPlayTests
         // A smash or a swap that still waits for block taps keeps its box moving: leave it, as a player
         // would (a game-over box may lie over its back button; the player would close that first).
         game.Host.RunSeconds(4);
+        if (game.Host.ActiveSceneName != GameScene.Name) Perform(game, new HomeAndBack());
         if (PowerupState.powerupState is PowerupState.States.Smash or PowerupState.States.Swap)
             UIButtonController.Instance.ClickBackButton();
         game.Settle(60);
@@ -137,7 +147,8 @@ public class RandomPlayTests
         switch (act)
         {
             case TapLine t:
-                game.TapLine(t.Line);
+                // Outside the game scene there is no line to tap; a script skips the tap too.
+                if (UpshotGame.LineTapPoint(host, t.Line) is Vector2 l) host.Tap(l);
                 host.Step();
                 break;
             case TapBlock t:
@@ -151,9 +162,10 @@ public class RandomPlayTests
                 host.Step();
                 break;
             case TapElement t:
-                // A script taps the middle of a shown control, whatever lies on top of it; so does the game here.
-                if (UpshotGame.ShownElement(host, t.Name) is { } control) host.Tap(control.WorldCenter);
-                host.Step();
+                TapShown(host, t.Name);
+                break;
+            case HomeAndBack:
+                foreach (var name in HomeAndBack.Controls) TapShown(host, name);
                 break;
             case Escape:
                 if (UpshotGame.EscapeTapPoint(host) is Vector2 e) host.Tap(e);
@@ -165,8 +177,17 @@ public class RandomPlayTests
         }
     }
 
+    /// <summary>A script taps the middle of a shown control, whatever lies on top of it; so does the game here.</summary>
+    static void TapShown(Host host, string name)
+    {
+        if (UpshotGame.ShownElement(host, name) is { } control) host.Tap(control.WorldCenter);
+        host.Step();
+    }
+
     static void Check(GameHarness game, Game g, int step, Act? act)
     {
+        // In the menu there is no board to look at; a game scene just loaded sets itself up on its first frame.
+        if (game.Host.ActiveSceneName != GameScene.Name || BlockCreator.Current is not { IsDestroyed: false }) return;
         var errors = new List<string>();
         bool still = game.Host.Tweens.ActiveCount == 0 && game.Host.Routines.ActiveRoutineCount == 0;
         if (still)

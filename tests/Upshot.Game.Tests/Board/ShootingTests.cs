@@ -115,11 +115,13 @@ public class ShootingTests
         Assert.Same(current, game.Current);
         Assert.Null(SpawnManager.Instance.lastBlock);
         Assert.Equal(formation, game.FileExists(SaveData.LineFile) ? game.ReadFile(SaveData.LineFile) : null);
+        Assert.DoesNotContain("shoot", game.Sounds); // a refused shot is silent
 
         Raise(flag, false);
         game.TapLine(1);
         game.Settle();
         Assert.Equal("2 4 2 4 2 4 8 | 8 | | |", game.Board);
+        Assert.Contains("shoot", game.Sounds);
     }
 
     [Theory]

@@ -11,12 +11,6 @@ public class PauseMenuTests
     static Element Menu => UIButtonController.Instance.PauseMenu;
     static Element SureReset => UIButtonController.Instance.SureResetMenu;
 
-    /// <summary>Home leads to the menu scene; a bare one stands in where the game has none.</summary>
-    static void EnsureMenuScene(GameHarness game)
-    {
-        if (!game.Host.SceneNames.Contains("Menu")) game.Host.RegisterScene("Menu", _ => { });
-    }
-
     [Fact]
     public void The_pause_menu_bounces_open_stops_nothing_and_resume_shrinks_it_to_zero_leaving_it_active()
     {
@@ -85,11 +79,10 @@ public class PauseMenuTests
     public void Home_loads_the_menu_scene()
     {
         using var game = NewGame(board: "2 | | | |");
-        EnsureMenuScene(game);
         game.WaitForRestoreToSettle();
         game.TapControl("PauseButton");
         game.TapWhenShown("HomeButton");
-        Assert.Equal("Menu", game.Host.ActiveSceneName);
+        Assert.Equal(MenuScene.Name, game.Host.ActiveSceneName);
         Assert.Equal(GameHarness.FormationJson("2 | | | |"), game.ReadFile(SaveData.LineFile));
     }
 
@@ -100,7 +93,6 @@ public class PauseMenuTests
     public void Leaving_the_game_in_the_middle_of_anything_never_locks_the_next_game(string what)
     {
         using var game = NewGame(board: "8 16 | | | 2 |", player: PlayerJson(0, 0, 1000));
-        EnsureMenuScene(game);
         game.WaitForRestoreToSettle();
         switch (what)
         {
@@ -143,5 +135,40 @@ public class PauseMenuTests
         game.TapLine(4);
         game.Settle();
         Assert.Equal(lines[4] + 1, game.Lines[4].blocks.Count);
+    }
+}
+
+public class ControlSoundTests
+{
+    public static TheoryData<string, string, string> Presses => new()
+    {
+        // controls pressed one after another (with time to open between), the sounds they play
+        { "SwapButton BackButton", "powerup tap", "" },
+        { "PauseButton ResumeButton", "tap tap", "" },
+        { "PauseButton ResetButton NoButton ResetButton YesButton", "tap tap tap tap tap", "" },
+        { "RevertButton", "powerup", "a revert" },
+        { "SmashButton", "powerup", "a whole smash" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public void Each_control_plays_its_sound_and_the_end_of_a_power_up_none(string controls, string sounds, string then)
+    {
+        using var game = NewGame(board: "2 | | | |", player: PlayerJson(0, 0, 500));
+        game.WaitForRestoreToSettle();
+        if (then == "a revert") game.ShootRevertable(1, "8");
+        int before = game.Sounds.Length;
+        foreach (var control in controls.Split(' '))
+        {
+            game.TapWhenShown(control);
+            game.Host.RunSeconds(0.6);
+        }
+        if (then == "a whole smash")
+        {
+            game.TapBlock(0, 0);
+            game.Host.RunSeconds(4);
+        }
+        game.Settle();
+        Assert.Equal(sounds.Split(' '), game.Sounds.Skip(before));
     }
 }

@@ -8,7 +8,7 @@ namespace Upshot.Game.Tests;
 /// The real game scene in the headless host, on a fixed 1/60 s clock, with its save files in a fresh
 /// temporary data directory. Taps go through the host's hit-testing, as a mouse click would.
 /// </summary>
-public sealed class GameHarness : IDisposable
+public sealed partial class GameHarness : IDisposable
 {
     public static readonly BlockDesign Palette = Game.Palette.Create();
 
@@ -32,7 +32,8 @@ public sealed class GameHarness : IDisposable
     }
 
     public List<Line> Lines => LinesContainer.Instance.lines;
-    public string Board => BoardText.Describe(Lines);
+    /// <summary>The board as text; in a scene without one (the menu), says so.</summary>
+    public string Board => LinesContainer.HasInstance ? BoardText.Describe(Lines) : $"(no board in {Host.ActiveSceneName})";
     public Block Current => BlockCreator.Current!.GetComponent<Block>()!;
     public Block Next => BlockCreator.Next!.GetComponent<Block>()!;
     public Block BlockAt(int line, int index) => Lines[line].blocks[index];

@@ -1,0 +1,64 @@
+using System.Globalization;
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>
+/// The full-window card of the local advertising service: it counts down, fills its progress bar,
+/// and reports whether it was watched to the end when its close button is pressed. It takes every
+/// tap while it is open, so nothing beneath it can be pressed.
+/// </summary>
+public sealed class AdOverlay : Behaviour
+{
+    /// <summary>Seconds the card must stay open to earn the reward.</summary>
+    public const float Countdown = 5f;
+
+    public Label CountdownLabel = null!;
+    /// <summary>Grows from zero to full width over the countdown; its pivot is its left edge.</summary>
+    public Element ProgressFill = null!;
+    public Button CloseButton = null!;
+
+    [RuntimeState] double _openedAt;
+    [RuntimeState] int _shownSeconds = -1;
+    [RuntimeState] Action<bool>? _onClosed;
+
+    protected override bool WantsUpdate => true;
+
+    protected override void Awake() => CloseButton.OnClick = Close;
+
+    public double Elapsed => Host.Time - _openedAt;
+
+    public bool Earned => Elapsed + 1e-6 >= Countdown;
+
+    internal void Open(Action<bool> onClosed)
+    {
+        _onClosed = onClosed;
+        _openedAt = Host.Time;
+        _shownSeconds = -1;
+        Element.SetActive(true);
+        Show();
+    }
+
+    protected override void Update() => Show();
+
+    void Show()
+    {
+        double left = Math.Max(0, Countdown - Elapsed);
+        ProgressFill.LocalScale = new System.Numerics.Vector2((float)Math.Min(1, Elapsed / Countdown), 1f);
+        int seconds = (int)Math.Ceiling(left - 1e-6);
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        CountdownLabel.Text = seconds > 0
+            ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s"
+            : "Reward earned! Close to collect";
+    }
+
+    void Close()
+    {
+        bool earned = Earned;
+        var onClosed = _onClosed;
+        _onClosed = null;
+        Element.SetActive(false);
+        onClosed?.Invoke(earned);
+    }
+}

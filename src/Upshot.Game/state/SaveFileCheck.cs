@@ -1,0 +1,79 @@
+using Upshot.Engine;
+
+namespace AdditionalLibrary;
+
+/// <summary>
+/// What the game makes sure of before any scene runs: the data directory exists and takes a save, and
+/// every save file is a readable regular file or absent. A directory, a link or a device where a save
+/// file should be would be written through, replaced or crashed on later; the game refuses to start
+/// instead, with one line that says what to move, and changes nothing. When all is well, temporary
+/// files that a killed write left behind are removed.
+/// </summary>
+public static class SaveFileCheck
+{
+    /// <summary>Null when the game can start on this data directory, else one line that says why not.</summary>
+    public static string? Check(string dataDirectory)
+    {
+        string dir;
+        try
+        {
+            dir = Path.GetFullPath(dataDirectory);
+            var kind = Entries.KindOf(dir);
+            if (kind is EntryKind.File or EntryKind.Special)
+                return $"the data directory {TextQuote.QuotePath(dir)} is {Entries.Describe(kind)}, not a directory";
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return $"cannot use the data directory {TextQuote.QuotePath(dataDirectory)}: {DataFiles.Reason(e)}";
+        }
+
+        try
+        {
+            foreach (var file in SaveData.Files)
+            {
+                var path = dir + file;
+                var kind = Entries.KindOf(path);
+                if (kind is EntryKind.Directory or EntryKind.Link or EntryKind.Special)
+                    return $"{TextQuote.QuotePath(path)} is {Entries.Describe(kind)} where the game keeps a save file; "
+                        + "move it out of the way and start again";
+                if (kind == EntryKind.File && WhyNotReadable(path) is string why)
+                    return $"cannot read the save file {TextQuote.QuotePath(path)}: {why}";
+                var temp = DataFiles.TempPathOf(path);
+                var tempKind = Entries.KindOf(temp);
+                if (tempKind is EntryKind.Directory or EntryKind.Special)
+                    return $"{TextQuote.QuotePath(temp)} is {Entries.Describe(tempKind)} where the game writes its saves first; "
+                        + "move it out of the way and start again";
+            }
+
+            if (DataFiles.WhyNotWritable(dir + SaveData.PlayerFile) is string cannot)
+                return $"cannot save in the data directory {TextQuote.QuotePath(dir)}: {cannot}";
+
+            foreach (var file in SaveData.Files)
+                if (DataFiles.RemoveLeftoverTemp(dir + file))
+                    Log.Info($"removed {TextQuote.QuotePath(DataFiles.TempPathOf(dir + file))}, left by a save that was cut short");
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return $"cannot use the data directory {TextQuote.QuotePath(dir)}: {DataFiles.Reason(e)}";
+        }
+        return null;
+    }
+
+    static string? WhyNotReadable(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            stream.ReadByte();
+            return null;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return DataFiles.Reason(e);
+        }
+    }
+
+    static bool IsFileError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+}

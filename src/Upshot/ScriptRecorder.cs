@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Numerics;
+using Upshot.Engine;
+
+namespace Upshot;
+
+/// <summary>
+/// Writes down a player's session as a script that replays it exactly: every tap (as its layout point)
+/// and key, each after a 'wait frames N' that counts the fixed steps since the action before. The
+/// window runs the game in whole fixed steps and delivers the input of a drawn frame before that
+/// frame's steps, so an action is due before step <see cref="Host.Frame"/> + 1, and the script player
+/// lands it there too. Each line is written out at once, so a session that ends in a crash is kept.
+/// </summary>
+public sealed class ScriptRecorder : IDisposable
+{
+    readonly TextWriter _out;
+    long _lastFrame;
+    bool _finished;
+
+    public ScriptRecorder(TextWriter output, Host host)
+    {
+        _out = output;
+        _out.WriteLine($"# {Game.UpshotGame.Title} session, recorded with --record");
+        // The first scene is part of the session: a replay must start where the recording did.
+        string scene = host.ActiveSceneName.Length > 0 ? $" --scene {host.ActiveSceneName}" : "";
+        _out.WriteLine($"# replay: --seed {host.Seed.ToString(CultureInfo.InvariantCulture)}{scene} --script FILE (add --headless to replay without a window)");
+        _out.WriteLine("# a replay ends the same way when it starts from the same save files as this session did");
+        _out.WriteLine($"# seed {host.Seed.ToString(CultureInfo.InvariantCulture)}");
+        _out.Flush();
+    }
+
+    /// <summary>A recorder writing to a new file at <paramref name="path"/> (replacing one that is there).</summary>
+    public static ScriptRecorder Create(string path, Host host)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        return new ScriptRecorder(new StreamWriter(full, append: false, new System.Text.UTF8Encoding(false)), host);
+    }
+
+    /// <summary>A tap at a layout point: recorded when something there takes it, and given to the host either way.</summary>
+    public void Tap(Host host, Vector2 layoutPoint)
+    {
+        var world = host.LayoutToWorld(layoutPoint);
+        // A tap on nothing changes nothing, and a replay would only warn about it.
+        if (host.HitTest(world) != null)
+            Write(host, $"tap {Number(layoutPoint.X)} {Number(layoutPoint.Y)}");
+        host.Tap(world);
+    }
+
+    /// <summary>A key 1 to 5, which taps its line.</summary>
+    public void Key(Host host, int key)
+    {
+        Write(host, $"key {key.ToString(CultureInfo.InvariantCulture)}");
+        GameInput.TapLine(host, GameInput.LineOfKey(key));
+    }
+
+    /// <summary>The Esc key: recorded when it opens or closes something, and given to the game either way.</summary>
+    public void Escape(Host host)
+    {
+        if (Game.UpshotGame.EscapeTapPoint(host) != null) Write(host, "key esc");
+        GameInput.Escape(host);
+    }
+
+    /// <summary>The steps since the last action, so that a replay runs as many frames in all.</summary>
+    public void Finish(Host host)
+    {
+        if (_finished) return;
+        _finished = true;
+        _out.WriteLine(WaitLine(host));
+        _out.Flush();
+    }
+
+    void Write(Host host, string action)
+    {
+        _out.WriteLine(WaitLine(host));
+        _out.WriteLine(action);
+        _out.Flush();
+    }
+
+    string WaitLine(Host host)
+    {
+        long frames = host.Frame - _lastFrame;
+        _lastFrame = host.Frame;
+        return $"wait frames {frames.ToString(CultureInfo.InvariantCulture)}";
+    }
+
+    // The shortest text that reads back as the same float.
+    static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    public void Dispose() => _out.Dispose();
+}

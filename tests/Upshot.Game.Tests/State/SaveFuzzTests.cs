@@ -1,0 +1,285 @@
+using System.Text;
+using AdditionalLibrary;
+using Upshot.Engine;
+using Xunit.Abstractions;
+
+namespace Upshot.Game.Tests.State;
+
+/// <summary>
+/// Damaged data directories, made at random: truncated, garbled, mistyped and out-of-range save files,
+/// huge ones, directories, links and pipes in their place, files nobody may read or write, temporary
+/// files of killed saves. For each, the game either refuses to start in one line and changes nothing,
+/// or starts without a crash, keeps every byte the player had (in its file or moved aside whole), and
+/// shows and saves a board that fits the board.
+///
+/// CI runs a short budget; UPSHOT_FUZZ_CASES=10000 runs a long one. A failure names the case's seed;
+/// UPSHOT_FUZZ_SEED=N runs that case alone.
+/// </summary>
+public class SaveFuzzTests
+{
+    const int DefaultCases = 150;
+
+    static readonly string[] Labels = GameHarness.Palette.Datas.Select(d => d.Abbreviation).ToArray();
+
+    readonly ITestOutputHelper _output;
+
+    public SaveFuzzTests(ITestOutputHelper output) => _output = output;
+
+    [Fact]
+    public void Damaged_data_directories_never_crash_the_game_nor_lose_a_byte()
+    {
+        var only = Environment.GetEnvironmentVariable("UPSHOT_FUZZ_SEED");
+        if (only != null)
+        {
+            RunCase(int.Parse(only));
+            return;
+        }
+        int cases = int.TryParse(Environment.GetEnvironmentVariable("UPSHOT_FUZZ_CASES"), out var n) && n > 0 ? n : DefaultCases;
+        int refused = 0;
+        for (int seed = 1; seed <= cases; seed++)
+            if (RunCase(seed)) refused++;
+        _output.WriteLine($"{cases} damaged data directories: {refused} refused in one line with nothing changed, {cases - refused} played with no byte lost");
+        // Both roads must have been taken, or the generator has stopped making one kind of damage.
+        Assert.InRange(refused, 1, cases - 1);
+    }
+
+    /// <summary>One damaged directory; true when the game refused to start on it.</summary>
+    static bool RunCase(int seed)
+    {
+        var random = new Random(seed);
+        var made = new List<string>();
+        bool expectRefusal = false;
+        try
+        {
+            using var game = new GameHarness(seed: (ulong)seed, start: false, prepareDataDir: dir =>
+            {
+                foreach (var file in SaveData.Files) expectRefusal |= Damage(random, dir + file, file, made);
+                if (random.Next(6) == 0)
+                {
+                    var file = SaveData.Files[random.Next(SaveData.Files.Count)];
+                    expectRefusal |= DamageTemp(random, dir + file + ".tmp", made);
+                }
+            });
+            var before = DirSnapshot.Take(game.DataDir);
+            var originals = SaveData.Files
+                .Where(f => Entries.KindOf(game.PathOf(f)) == EntryKind.File && Readable(game.PathOf(f)))
+                .ToDictionary(f => f, f => File.ReadAllBytes(game.PathOf(f)));
+
+            var why = SaveFileCheck.Check(game.DataDir);
+            Assert.True((why != null) == expectRefusal, $"expected {(expectRefusal ? "a refusal" : "a start")}, got: {why ?? "a start"}");
+            if (why != null)
+            {
+                Assert.DoesNotContain('\n', why);
+                Assert.Equal(before, DirSnapshot.Take(game.DataDir));
+                return true;
+            }
+
+            game.Start();
+            new LoadData().LoadPlayerData(); // the score display reads it when the game scene starts
+            game.Host.RunSeconds(0.6);
+            foreach (var (file, bytes) in originals) AssertKept(game, file, bytes);
+            var takenUp = originals.Where(o => File.Exists(game.PathOf(o.Key))
+                && File.ReadAllBytes(game.PathOf(o.Key)).AsSpan().SequenceEqual(o.Value)).Select(o => o.Key).ToHashSet();
+            AssertBoardFits(game);
+
+            for (int shot = 0; shot < 4; shot++)
+            {
+                game.TapLine(random.Next(5));
+                game.Settle();
+                AssertBoardFits(game);
+                var slots = BoardChecks.SlotErrors(game.Lines).ToList();
+                Assert.True(slots.Count == 0, $"after shot {shot + 1}: {string.Join("; ", slots)}; board {game.Board}");
+            }
+            // A file the game took up as it was now belongs to the game: play updates the score, the
+            // diamonds and the unlocks in it. What it moved aside must still be there, whole.
+            foreach (var (file, bytes) in originals)
+                if (file != SaveData.LineFile && !takenUp.Contains(file)) AssertKept(game, file, bytes);
+            if (game.FileExists(SaveData.LineFile))
+                Assert.Equal(GameHarness.FormationJson(game.Board), game.ReadFile(SaveData.LineFile));
+            Assert.Empty(Directory.GetFileSystemEntries(game.DataDir, "*.tmp"));
+            return false;
+        }
+        catch (Exception e)
+        {
+            throw new Xunit.Sdk.XunitException($"fuzz case {seed} (UPSHOT_FUZZ_SEED={seed}) with {string.Join("; ", made)}:\n{e}");
+        }
+    }
+
+    static bool Readable(string path)
+    {
+        try
+        {
+            using var _ = File.OpenRead(path);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The file's bytes are where they were, or moved aside whole under a .corrupt name.</summary>
+    static void AssertKept(GameHarness game, string file, byte[] bytes)
+    {
+        var path = game.PathOf(file);
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        foreach (var aside in Directory.GetFiles(game.DataDir, Path.GetFileName(path) + ".corrupt*"))
+            if (File.ReadAllBytes(aside).AsSpan().SequenceEqual(bytes)) return;
+        Assert.Fail($"the {bytes.Length} bytes of {file} are neither in it nor in a copy moved aside; the board is {game.Board}");
+    }
+
+    static void AssertBoardFits(GameHarness game)
+    {
+        Assert.Equal(5, game.Lines.Count);
+        foreach (var line in game.Lines)
+        {
+            Assert.True(line.blocks.Count <= LinesContainer.Capacity, $"a line holds {line.blocks.Count} blocks: {game.Board}");
+            foreach (var block in line.blocks)
+                Assert.True(Labels.Contains(block.Label), $"block '{block.Label}' is no palette kind: {game.Board}");
+        }
+        Assert.Contains(game.Current.Label, Labels);
+        Assert.Contains(game.Next.Label, Labels);
+    }
+
+    /// <summary>Leaves the file as one kind of damage (or whole, or absent); true when it is an obstacle the start must refuse.</summary>
+    static bool Damage(Random random, string path, string file, List<string> made)
+    {
+        string Valid() => ValidText(random, file);
+        int pick = random.Next(100);
+        string what;
+        bool obstacle = false;
+        switch (pick)
+        {
+            case < 12: what = "absent"; break;
+            case < 24: what = "valid"; File.WriteAllText(path, Valid()); break;
+            case < 36: what = "out of range"; File.WriteAllText(path, OutOfRange(random, file)); break;
+            case < 48:
+            {
+                var text = Valid();
+                what = "truncated";
+                File.WriteAllText(path, text[..random.Next(text.Length)]);
+                break;
+            }
+            case < 56:
+            {
+                var bytes = new byte[random.Next(1, 200)];
+                random.NextBytes(bytes);
+                what = "random bytes";
+                File.WriteAllBytes(path, bytes);
+                break;
+            }
+            case < 66:
+            {
+                var bytes = Encoding.UTF8.GetBytes(Valid() is { Length: > 0 } t ? t : "{}");
+                for (int k = random.Next(1, 4); k > 0; k--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+                what = "garbled";
+                File.WriteAllBytes(path, bytes);
+                break;
+            }
+            case < 76: what = "wrong types"; File.WriteAllText(path, WrongTypes(random, file)); break;
+            case < 79:
+                what = "huge";
+                File.WriteAllText(path, random.Next(2) == 0
+                    ? Valid() + new string(' ', (int)LoadData.MaxFileBytes)
+                    : new string('7', (int)LoadData.MaxFileBytes + random.Next(100)));
+                break;
+            case < 83: what = "a directory"; Directory.CreateDirectory(path); obstacle = true; break;
+            case < 86: what = "a dangling link"; File.CreateSymbolicLink(path, path + ".gone"); obstacle = true; break;
+            case < 89:
+                what = "a link to a file";
+                File.WriteAllText(path + ".target", Valid());
+                File.CreateSymbolicLink(path, path + ".target");
+                obstacle = true;
+                break;
+            case < 90: what = "a link to a device"; File.CreateSymbolicLink(path, "/dev/zero"); obstacle = true; break;
+            case < 92:
+                what = "a pipe";
+                obstacle = SystemTools.MakeFifo(path);
+                if (!obstacle) what = "absent (no pipes here)";
+                break;
+            case < 96:
+                what = "read-only";
+                File.WriteAllText(path, random.Next(2) == 0 ? Valid() : OutOfRange(random, file));
+                if (OperatingSystem.IsLinux()) File.SetUnixFileMode(path, UnixFileMode.UserRead);
+                break;
+            default:
+                what = "unreadable";
+                File.WriteAllText(path, Valid());
+                if (OperatingSystem.IsLinux()) File.SetUnixFileMode(path, UnixFileMode.None);
+                obstacle = !Readable(path); // the owner of everything reads it anyway
+                break;
+        }
+        made.Add($"{file} {what}");
+        return obstacle;
+    }
+
+    static bool DamageTemp(Random random, string temp, List<string> made)
+    {
+        switch (random.Next(4))
+        {
+            case 0:
+                made.Add($"{Path.GetFileName(temp)} a directory");
+                Directory.CreateDirectory(temp);
+                return true;
+            case 1:
+                made.Add($"{Path.GetFileName(temp)} a link");
+                File.CreateSymbolicLink(temp, temp + ".elsewhere");
+                return false;
+            default:
+                made.Add($"{Path.GetFileName(temp)} left by a killed save");
+                File.WriteAllText(temp, "{\"lineData\":[{\"lineNum\":0,");
+                return false;
+        }
+    }
+
+    static string ValidText(Random random, string file)
+    {
+        if (file == SaveData.PlayerFile)
+            return SaveJson.Write(new PlayerData { score = random.Next(), bestScore = random.Next(), diamond = random.Next(-10, 5000) });
+        if (file == SaveData.ProgressFile)
+            return SaveJson.Write(new GameProgressData
+            {
+                LastGainedBlock = 1 << random.Next(8, 30),
+                LastDeletedBlockIndex = random.Next(-1, GameHarness.Palette.Datas.Count - BlockCreator.WindowSize),
+                NumOfGainedBlock = random.Next(0, 80),
+            });
+        if (random.Next(8) == 0) return "";
+        var record = new LineFormationData();
+        for (int line = 0; line < 5; line++)
+            for (int k = random.Next(LinesContainer.Capacity + 1); k > 0; k--)
+                record.lineData.Add(new LineFormationData.Data(line, GameHarness.Palette.Datas[random.Next(12)].Number));
+        return SaveJson.Write(record);
+    }
+
+    static string OutOfRange(Random random, string file)
+    {
+        int[] wild = [int.MinValue, -7, -2, -1, 0, 3, 7, 8, 24, 29, 30, 1 << 20, int.MaxValue];
+        int Wild() => wild[random.Next(wild.Length)];
+        if (file == SaveData.PlayerFile)
+            return SaveJson.Write(new PlayerData { score = Wild(), bestScore = Wild(), diamond = Wild() });
+        if (file == SaveData.ProgressFile)
+            return SaveJson.Write(new GameProgressData { LastGainedBlock = Wild(), LastDeletedBlockIndex = Wild(), NumOfGainedBlock = Wild() });
+        var record = new LineFormationData();
+        for (int k = random.Next(1, 45); k > 0; k--)
+        {
+            int line = random.Next(4) == 0 ? Wild() : random.Next(5);
+            int value = random.Next(3) == 0 ? Wild() : GameHarness.Palette.Datas[random.Next(GameHarness.Palette.Datas.Count)].Number;
+            record.lineData.Add(new LineFormationData.Data(line, value));
+        }
+        return SaveJson.Write(record);
+    }
+
+    static string WrongTypes(Random random, string file)
+    {
+        string[] any = ["null", "true", "[1,2,3]", "\"12\"", "1.5", "99999999999", "{}", "-0", "1e3", "\"\\u0000\""];
+        string v = any[random.Next(any.Length)];
+        if (file == SaveData.PlayerFile) return random.Next(3) == 0 ? v : $"{{\"score\":{v},\"bestScore\":1,\"diamond\":2}}";
+        if (file == SaveData.ProgressFile) return random.Next(3) == 0 ? v : $"{{\"LastGainedBlock\":256,\"LastDeletedBlockIndex\":{v}}}";
+        return random.Next(3) switch
+        {
+            0 => v,
+            1 => $"{{\"lineData\":{v}}}",
+            _ => $"{{\"lineData\":[{{\"lineNum\":{v},\"blockValue\":2}},{{\"lineNum\":1,\"blockValue\":{v}}}]}}",
+        };
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Upshot.Engine;
+using Upshot.Game;
+using Upshot.Window;
+
+namespace Upshot.Tests;
+
+/// <summary>A session played in the window, written down by --record, replays to the same end.</summary>
+public class RecordReplayTests
+{
+    [Fact]
+    public void Frame_waits_land_each_action_before_the_same_step_two_in_one_frame_included()
+    {
+        using var dir = new TempDir();
+        var clicks = new List<long>();
+        using var host = GameHosts.Custom(dir, scene =>
+        {
+            var canvas = scene.AddRoot(new Element("Canvas", new Vector2(720, 1280)));
+            var button = GameHosts.Box(canvas, "Button", new Vector2(-260, 540), new Vector2(80, 80), "#FFFFFF");
+            button.AddBehaviour<Button>().OnClick = () => clicks.Add(scene.Host.Frame);
+        });
+        // Frames count from the action before (from the start for the first); the tap is delivered in the step that follows.
+        GameHosts.Play(host, "wait frames 5\ntap 100 100\nwait frames 0\ntap 100 100\nwait frames 3\ntap 100 100\nwait frames 2\n");
+        Assert.Equal(new long[] { 6, 6, 9 }, clicks);
+        Assert.Equal(10, host.Frame);
+    }
+
+    [Fact]
+    public void A_recorded_window_session_replays_headless_to_the_same_state_out()
+    {
+        const ulong seed = 4242;
+        using var dir = new TempDir();
+        var recorded = new StringWriter();
+        string expected;
+        int taps = 0;
+        using (var host = GameHosts.Game(dir, seed))
+        {
+            var recorder = new ScriptRecorder(recorded, host);
+            // What the window does: the real time of each drawn frame buys whole fixed steps (none, one or
+            // several), and the input of a drawn frame reaches the host before that frame's steps.
+            var clock = new FixedStepClock(host.FixedDeltaTime, WindowRunner.MaxStepsPerFrame);
+            var random = new Random(5);
+            for (int drawn = 0; drawn < 1500; drawn++)
+            {
+                if (host.Frame > 0)
+                {
+                    switch (random.Next(30))
+                    {
+                        case 0:
+                            recorder.Tap(host, new Vector2(random.NextSingle() * 720f, 150f + random.NextSingle() * 1100f));
+                            taps++;
+                            break;
+                        case 1:
+                            recorder.Key(host, random.Next(1, 6));
+                            break;
+                        case 2:
+                            recorder.Key(host, 2);
+                            recorder.Tap(host, host.WorldToLayout(UpshotGame.LineTapPoint(host, 3)!.Value));
+                            break;
+                    }
+                }
+                int steps = clock.Advance(random.NextDouble() * 0.04);
+                for (int i = 0; i < steps; i++) host.Step();
+            }
+            recorder.Finish(host);
+            expected = UpshotGame.StateJson(host);
+            Assert.True(GameHosts.Lines(host).Sum(l => l.Length) >= 3, "the session should have shot a few blocks: " + expected);
+        }
+        var script = recorded.ToString();
+        Assert.Contains("# seed 4242", script);
+        Assert.Contains("wait frames 0\n", script); // two actions before one step
+        Assert.Contains("\ntap ", script);
+
+        var stateOut = dir.File("replay.json");
+        var run = AppProcess.Run(["--headless", "--seed", "4242", "--scene", "Game", "--data-dir", dir.File("replay-data"),
+            "--script", dir.Write("session.txt", script), "--state-out", stateOut]);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        Assert.Equal(expected, File.ReadAllText(stateOut));
+        Assert.DoesNotContain("warning", run.StdErr);
+    }
+
+    [SkippableFact]
+    public void A_session_recorded_in_the_real_window_replays_headless_to_the_same_state_out()
+    {
+        string? xvfb = AppProcess.Which("xvfb-run"), xdotool = AppProcess.Which("xdotool");
+        Skip.If(xvfb == null || xdotool == null, "needs xvfb-run and xdotool to click in a window on a virtual screen");
+        using var dir = new TempDir();
+        // Where lines 2 and 0 take taps, in pixels of a 540x960 window.
+        var view = Viewport.Fit(UpshotGame.LayoutSize, 540, 960);
+        Vector2 line2, line0;
+        using (var layoutDir = new TempDir())
+        using (var host = GameHosts.Game(layoutDir))
+        {
+            line2 = view.WorldToScreen(UpshotGame.LineTapPoint(host, 2)!.Value + new Vector2(0, 200));
+            line0 = view.WorldToScreen(UpshotGame.LineTapPoint(host, 0)!.Value + new Vector2(0, 300));
+        }
+        var record = dir.File("session.txt");
+        var windowState = dir.File("window.json");
+        // A press held for a moment, as a finger or a mouse button is; keys go to the focused window.
+        var session = $$"""
+            dotnet '{{AppProcess.AppDll}}' --record '{{record}}' --seed 9 --scene Game --frames 300 --size 540x960 --data-dir '{{dir.File("data")}}' --state-out '{{windowState}}' &
+            pid=$!
+            wid=$(xdotool search --sync --name '{{UpshotGame.Title}}' | head -1)
+            sleep 0.5
+            xdotool mousemove --window "$wid" {{(int)line2.X}} {{(int)line2.Y}} mousedown 1 sleep 0.1 mouseup 1
+            sleep 0.8
+            xdotool windowfocus "$wid" key 4
+            sleep 0.8
+            xdotool mousemove --window "$wid" {{(int)line0.X}} {{(int)line0.Y}} mousedown 1 sleep 0.1 mouseup 1
+            wait "$pid"
+            """;
+        var run = RunShell(xvfb!, dir.Write("session.sh", session));
+        Assert.True(run.Code == 0, run.Output);
+        var script = File.ReadAllText(record);
+        Assert.Contains("--seed 9 --scene Game --script FILE", script);
+        Assert.Contains("\nkey 4\n", script);
+        Assert.Contains("\ntap ", script);
+
+        var replayState = dir.File("replay.json");
+        var replay = AppProcess.Run(["--headless", "--seed", "9", "--scene", "Game", "--data-dir", dir.File("replay-data"), "--script", record, "--state-out", replayState]);
+        Assert.True(replay.ExitCode == 0, replay.StdErr);
+        Assert.Equal(File.ReadAllText(windowState), File.ReadAllText(replayState));
+        var lines = System.Text.Json.JsonDocument.Parse(File.ReadAllText(replayState)).RootElement.GetProperty("lines");
+        Assert.True(lines.EnumerateArray().Sum(l => l.GetArrayLength()) >= 2, "the clicks and the key should have shot blocks: " + File.ReadAllText(replayState));
+    }
+
+    static (int Code, string Output) RunShell(string xvfb, string scriptPath)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", scriptPath }) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "the window session did not end within two minutes");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
