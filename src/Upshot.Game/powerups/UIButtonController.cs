@@ -77,8 +77,9 @@ public sealed class UIButtonController : Manager<UIButtonController>
     }
 
     /// <summary>
-    /// Once the hammer is on its way or two blocks are marked, the power-up is paid for and goes to its end:
-    /// leaving the mode then would let shots and merges reach the blocks it is moving.
+    /// Once the hammer is on its way (paid for) or the second block is marked (paid for when its pulse
+    /// ends), the power-up goes to its end: leaving the mode then would let shots and merges reach the
+    /// blocks it is moving.
     /// </summary>
     protected override void Update()
     {
