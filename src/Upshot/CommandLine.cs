@@ -16,6 +16,9 @@ public sealed record Options
     public string? ScriptSource { get; init; }
     public IReadOnlyList<ScriptAction>? Script { get; init; }
     public string? StateOut { get; init; }
+    /// <summary>Frames per second for this run, over the game's own target (0: uncapped, vertical sync off).</summary>
+    public int? FrameRate { get; init; }
+    public bool Stats { get; init; }
 }
 
 /// <summary>The result of reading the command line: options to run with, the help text, or an error.</summary>
@@ -36,6 +39,7 @@ public static class CommandLine
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const int MinWindowSide = 120, MaxWindowSide = 8192;
+    public const int MaxFrameRate = 1000;
 
     public static string HelpText =>
         $"""
@@ -55,6 +59,10 @@ public static class CommandLine
                             (unless --frames says otherwise); while a script plays every frame is a
                             fixed 1/60 s step, so the same seed and script give the same game
           --state-out FILE  write the game state as JSON to FILE when the game ends
+          --frame-rate N    draw at most N frames per second, vertical sync off, over the game's own
+                            target; 0 draws as fast as the machine goes (default: the game's, 60)
+          --stats           at exit, print the frames drawn and the frame time (mean, p50, p99, max)
+                            to standard error; F3 in the window shows the same live
           -h, --help        show this text
 
         Script actions, one per line (blank lines and lines starting with '#' are ignored):
@@ -99,10 +107,10 @@ public static class CommandLine
                     : $"unexpected argument '{arg}': options start with -- (see --help)");
             if (!seen.Add(arg)) return ParseOutcome.Fail($"option {arg} is given twice");
 
-            if (arg == "--headless")
+            if (arg is "--headless" or "--stats")
             {
-                if (inlineValue != null) return ParseOutcome.Fail("option --headless takes no value");
-                o = o with { Headless = true };
+                if (inlineValue != null) return ParseOutcome.Fail($"option {arg} takes no value");
+                o = arg == "--headless" ? o with { Headless = true } : o with { Stats = true };
                 continue;
             }
 
@@ -139,6 +147,11 @@ public static class CommandLine
                 case "--script":
                     if (value.Length == 0) return ParseOutcome.Fail("option --script needs a file name (or - for standard input)");
                     o = o with { ScriptSource = value };
+                    break;
+                case "--frame-rate":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) || rate > MaxFrameRate)
+                        return ParseOutcome.Fail($"bad --frame-rate '{value}': expected frames per second from 0 (uncapped) to {MaxFrameRate}");
+                    o = o with { FrameRate = rate };
                     break;
                 case "--state-out":
                     if (value.Length == 0) return ParseOutcome.Fail("option --state-out needs a file name");
@@ -205,6 +218,7 @@ public static class CommandLine
     static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "--data-dir", "--seed", "--size", "--scene", "--headless", "--frames", "--script", "--state-out",
+        "--frame-rate", "--stats",
     };
 
     static string ValueName(string option) => option switch
@@ -213,7 +227,7 @@ public static class CommandLine
         "--seed" => "N",
         "--size" => "WxH",
         "--scene" => "NAME",
-        "--frames" => "N",
+        "--frames" or "--frame-rate" => "N",
         _ => "FILE",
     };
 
