@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text;
+
 namespace Upshot.Engine;
 
 /// <summary>
@@ -7,6 +10,8 @@ namespace Upshot.Engine;
 /// </summary>
 public static class DataFiles
 {
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     public static bool Exists(string path) => File.Exists(path);
 
     public static string ReadAllText(string path) => File.ReadAllText(path);
@@ -19,11 +24,19 @@ public static class DataFiles
         var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // The text is encoded into a pooled buffer and written unbuffered: a save allocates
+            // next to nothing, however often the board is saved.
+            var bytes = ArrayPool<byte>.Shared.Rent(Utf8.GetMaxByteCount(text.Length));
+            try
             {
-                var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
-                fs.Write(bytes, 0, bytes.Length);
+                int count = Utf8.GetBytes(text, bytes);
+                using var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+                fs.Write(bytes, 0, count);
                 fs.Flush(flushToDisk: true);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(bytes);
             }
             File.Move(temp, full, overwrite: true);
         }

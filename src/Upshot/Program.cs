@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        AdditionalLibrary.SaveData.WarmUpInBackground();
         var err = Console.Error;
         var outcome = CommandLine.Parse(args);
         if (outcome.ShowHelp)

@@ -18,6 +18,12 @@ public sealed class SaveData
     public void SaveProgressData(GameProgressData progressData) =>
         DataFiles.WriteAllText(PathOf(ProgressFile), SaveJson.Write(progressData));
 
+    /// <summary>
+    /// Prepares the JSON of the records on a worker thread, so that it overlaps whatever the app does
+    /// before the scene's first read (opening a window, building the scene) instead of delaying it.
+    /// </summary>
+    public static void WarmUpInBackground() => ThreadPool.UnsafeQueueUserWorkItem(_ => SaveJson.WarmUp(), null);
+
     public void SaveLinesData(LineFormationData lineData) =>
         DataFiles.WriteAllText(PathOf(LineFile), SaveJson.Write(lineData));
 }
