@@ -14,6 +14,7 @@ namespace Upshot.Bench;
 ///
 ///   board FILE [WxH]     writes the full board as the window draws it, for the anchor program
 ///   fullboard DIR        writes a save of a full board (35 blocks, no equal neighbours) into DIR
+///   busyboard DIR        writes a save of a board of small numbers (20 blocks) where shots merge often
 ///   (anything else)      BenchmarkDotNet's own command line, e.g. --filter '*'
 /// </summary>
 public static class Program
@@ -23,6 +24,11 @@ public static class Program
         if (args.Length >= 2 && args[0] == "fullboard")
         {
             Boards.WriteFullBoard(args[1]);
+            return 0;
+        }
+        if (args.Length >= 2 && args[0] == "busyboard")
+        {
+            Boards.WriteBusyBoard(args[1]);
             return 0;
         }
         if (args.Length >= 2 && args[0] == "board")
@@ -56,6 +62,16 @@ public static class Boards
         for (int l = 0; l < Lines; l++)
             for (int k = 0; k < Slots; k++)
                 data.lineData.Add(new LineFormationData.Data(l, FullBoardValue(l, k)));
+        WriteFormation(dir, data);
+    }
+
+    /// <summary>Four blocks of 2 to 16 in every line, no two equal neighbours: most shots start a merge.</summary>
+    public static void WriteBusyBoard(string dir)
+    {
+        var data = new LineFormationData();
+        for (int l = 0; l < Lines; l++)
+            for (int k = 0; k < 4; k++)
+                data.lineData.Add(new LineFormationData.Data(l, 1 << (1 + (l + 2 * k) % 4)));
         WriteFormation(dir, data);
     }
 
@@ -178,11 +194,11 @@ public class FrameWork
     }
 }
 
-/// <summary>One host step while a chain of merges runs (saves, tweens, routines and all).</summary>
+/// <summary>One host step while a chain of merges runs (saves, tweens, routines and all): the board is laid out so that the shot sets off three merges in a row, which take about a second.</summary>
 [MemoryDiagnoser]
 public class ChainStep
 {
-    public const int Steps = 150;
+    public const int Steps = 60;
 
     DirectoryInfo _dir = null!;
     Host _host = null!;
@@ -196,6 +212,7 @@ public class ChainStep
         _host = UpshotGame.CreateHost(_dir.FullName, 3, null, 1f / 60f);
         foreach (var f in _dir.GetFiles()) f.Delete();
         _host.LoadSceneNow(UpshotGame.DefaultScene);
+        _host.Step();
         int current = int.Parse(BlockCreator.Current!.GetComponent<Block>()!.Label, CultureInfo.InvariantCulture);
         _host.Dispose();
         Boards.WriteChainBoard(_dir.FullName, current);

@@ -6,15 +6,14 @@ namespace Upshot;
 /// <summary>
 /// Frame times of a run: how many frames, their mean, median, 99th percentile and the longest, for
 /// --stats at exit and for the window's live overlay.
-/// Times go into a fixed histogram of 10 µs bins, so recording a frame never allocates however
-/// long the run is; the percentiles are exact to a bin.
+/// Times go into a fixed histogram (1 µs bins up to 20 ms, 100 µs bins up to a second), so recording
+/// a frame never allocates however long the run is; the percentiles are exact to a bin.
 /// </summary>
 public sealed class FrameStats
 {
-    /// <summary>The width of a histogram bin, in seconds.</summary>
-    public const double BinSeconds = 10e-6;
-
-    const int Bins = 25_000; // up to 250 ms; longer frames share the last bin, the maximum stays exact
+    const double FineBin = 1e-6, CoarseBin = 100e-6;
+    const int FineBins = 20_000, CoarseBins = 9_800; // fine to 20 ms, coarse to 1 s; longer ones share the last
+    const int Bins = FineBins + CoarseBins;
     readonly int[] _histogram = new int[Bins];
     long _count;
     double _sum, _max;
@@ -46,7 +45,7 @@ public sealed class FrameStats
         _count++;
         _sum += seconds;
         if (seconds > _max) _max = seconds;
-        _histogram[Math.Min((int)(seconds / BinSeconds), Bins - 1)]++;
+        _histogram[BinOf(seconds)]++;
     }
 
     public double MeanSeconds => _count == 0 ? 0 : _sum / _count;
@@ -62,10 +61,18 @@ public sealed class FrameStats
         for (int i = 0; i < Bins; i++)
         {
             seen += _histogram[i];
-            if (seen >= rank) return Math.Min((i + 1) * BinSeconds, _max);
+            if (seen >= rank) return i == Bins - 1 ? _max : Math.Min(UpperEdge(i), _max);
         }
         return _max;
     }
+
+    static int BinOf(double seconds)
+    {
+        if (seconds < FineBins * FineBin) return (int)(seconds / FineBin);
+        return Math.Min(FineBins + (int)((seconds - FineBins * FineBin) / CoarseBin), Bins - 1);
+    }
+
+    static double UpperEdge(int bin) => bin < FineBins ? (bin + 1) * FineBin : FineBins * FineBin + (bin - FineBins + 1) * CoarseBin;
 
     /// <summary>Processor time of the whole process since the first frame ended, per frame after it.</summary>
     public double ProcessorSecondsPerFrame => _count == 0 ? 0 : (ProcessorTime() - _cpuAtFirst).TotalSeconds / _count;

@@ -75,28 +75,17 @@ public class AppRunTests
         Assert.Contains("\"scene\":\"Game\"", File.ReadAllText(stateFile));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_real_window_shows_the_board_and_both_shot_blocks()
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? xvfb = AppProcess.Which("xvfb-run");
-        if (string.IsNullOrEmpty(display) && xvfb == null)
-        {
-            // Continuous integration installs a virtual screen; there, a missing one is a failure.
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI needs xvfb-run (or a DISPLAY) for the window test");
-            _output.WriteLine("SKIPPED: no DISPLAY and no xvfb-run, so no window can open here");
-            return;
-        }
-
         using var dir = new TempDir();
         var shot = dir.File("shots/board.png");
         var stateFile = dir.File("window-state.json");
         var script = Shots + $"screenshot {shot}\n";
         // 600 x 960 is wider than the layout: bars of 30 pixels on each side.
         string[] args = ["--data-dir", dir.File("data"), "--seed", "7", "--size", "600x960", "--script", dir.Write("play.txt", script), "--state-out", stateFile];
-        var run = string.IsNullOrEmpty(display)
-            ? AppProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1024x24"])
-            : AppProcess.Run(args);
+        var run = AppProcess.RunInWindow(args);
+        Skip.If(run == null, "no DISPLAY and no xvfb-run, so no window can open here");
         _output.WriteLine(run.StdErr);
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.True(File.Exists(shot), "no screenshot was written");

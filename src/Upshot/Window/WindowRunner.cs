@@ -120,11 +120,16 @@ public static class WindowRunner
         }
         Raylib.ClearBackground(new RlColor(clear.R, clear.G, clear.B, clear.A));
         var canvas = view.CanvasRect;
-        // Things that fly off the canvas (confetti, a block sliding in) are cut at its edge.
-        Raylib.BeginScissorMode((int)MathF.Floor(canvas.X), (int)MathF.Floor(canvas.Y),
-            (int)MathF.Ceiling(canvas.Width), (int)MathF.Ceiling(canvas.Height));
+        // Things that fly off the canvas (confetti, a block sliding in) are cut at its edge; when the
+        // canvas fills the window, the window's own edge does that and the cut is left out.
+        bool cut = canvas.X > 0.5f || canvas.Y > 0.5f;
+        if (cut)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(canvas.X), (int)MathF.Floor(canvas.Y),
+                (int)MathF.Ceiling(canvas.Width), (int)MathF.Ceiling(canvas.Height));
+        }
         painter.Paint(commands);
-        Raylib.EndScissorMode();
+        if (cut) Raylib.EndScissorMode();
     }
 
     static bool TrySave(string path, TextWriter err)
