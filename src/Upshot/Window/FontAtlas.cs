@@ -15,8 +15,9 @@ namespace Upshot.Window;
 /// shapes from that white block: shapes and labels then share one texture and the whole frame goes to
 /// the driver in one batch, however labels and shapes interleave. A size is rasterised the first time a
 /// label asks for it, so start-up pays only for the sizes on screen. When the window is resized far
-/// enough to want new sizes, they are rasterised on a worker thread while the current ones keep drawing,
-/// and swapped in between frames once ready, so a resize never stalls a frame.
+/// enough to want new sizes, they are rasterised on a worker thread (raylib's rasteriser touches no
+/// graphics state) while the current ones keep drawing, uploaded one a frame between frames, and put
+/// in use once all are there, so a resize never stalls a frame.
 /// </summary>
 public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 {
@@ -39,9 +40,13 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     readonly Tier?[] _tiers = new Tier?[TierLayoutSizes.Length];
     SharedTexture? _texture;
 
-    // A set of sizes for a new scale, rasterised off the frame.
+    // A set of sizes for a new scale: rasterised off the frame, then uploaded one size a frame into a
+    // texture of its own, and put in use once all are there.
     Task<Tier?[]>? _pending;
     float _pendingScale;
+    Tier?[]? _incoming;
+    SharedTexture? _incomingTexture;
+    int _incomingNext;
 
     public FontAtlas(string? path)
     {
@@ -57,7 +62,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     public bool IsTrueType => !_failed;
 
     /// <summary>True while sizes for a new window scale are being rasterised.</summary>
-    public bool Rebuilding => _pending != null;
+    public bool Rebuilding => _pending != null || _incoming != null;
 
     /// <summary>Spacing between letters: TrueType advances already include it; the built-in font needs some.</summary>
     public float Spacing(float fontSize) => _failed ? fontSize / 10f : 0f;
@@ -81,7 +86,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     public void FitScale(float layoutScale)
     {
         if (_failed) return;
-        if (_pending is { IsCompleted: true }) SwapInPending();
+        if (_pending is { IsCompleted: true } || _incoming != null) AdvanceRebuild();
         if (_scale <= 0f)
         {
             _scale = layoutScale;
@@ -91,7 +96,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         }
         float ratio = layoutScale / _scale;
         if (ratio > 0.85f && ratio < 1.18f) return;
-        if (_pending != null) return; // the next call looks again once this one is in
+        if (Rebuilding) return; // the next call looks again once this one is in
         StartRebuild(layoutScale);
     }
 
@@ -121,19 +126,31 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         });
     }
 
-    void SwapInPending()
+    /// <summary>One step of a rebuild between frames: take the rasterised sizes, upload one, or put them all in use.</summary>
+    void AdvanceRebuild()
     {
-        var made = _pending!.Result;
-        _pending = null;
+        if (_incoming == null)
+        {
+            _incoming = _pending!.Result;
+            _pending = null;
+            _incomingTexture = SharedTexture.Create(SharedTexture.SizeToHold(_incoming.OfType<Tier>().ToList()));
+            _incomingNext = 0;
+            return;
+        }
+        while (_incomingNext < _incoming.Length && _incoming[_incomingNext] == null) _incomingNext++;
+        if (_incomingNext < _incoming.Length)
+        {
+            if (!_incomingTexture!.TryPlace(_incoming[_incomingNext]!)) throw new InvalidOperationException("the font does not fit its texture");
+            _incomingNext++;
+            return;
+        }
         DropAll();
         _scale = _pendingScale;
         PixelsFor(_scale, _pixels);
-        for (int t = 0; t < made.Length; t++)
-        {
-            if (made[t] is not { } tier) continue;
-            Place(tier);
-            _tiers[t] = tier;
-        }
+        _texture = _incomingTexture;
+        for (int t = 0; t < _incoming.Length; t++) _tiers[t] = _incoming[t];
+        _incoming = null;
+        _incomingTexture = null;
         FontGeneration++;
     }
 
@@ -162,18 +179,16 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         return made.Font;
     }
 
-    /// <summary>Puts a rasterised size into the shared texture, growing the texture when it is full.</summary>
-    void Place(Tier tier)
+    /// <summary>Puts rasterised sizes into the shared texture, making it anew (big enough for all) when they do not fit.</summary>
+    void Place(params Tier[] added)
     {
-        _texture ??= SharedTexture.Create(SharedTexture.SideFor(_pixels[^1]));
-        if (_texture.TryPlace(tier)) return;
-        // Full: a texture twice the size, with every size placed again.
-        int side = _texture.Width * 2;
-        _texture.Dispose();
-        _texture = SharedTexture.Create(side);
-        for (int t = 0; t < _tiers.Length; t++)
-            if (_tiers[t] is { } placed && !_texture.TryPlace(placed)) throw new InvalidOperationException("the font does not fit its texture");
-        if (!_texture.TryPlace(tier)) throw new InvalidOperationException("the font does not fit its texture");
+        if (_texture != null && added.All(_texture.TryPlace)) return;
+        // Full (or none yet): a texture that holds every size, all placed again.
+        var all = _tiers.OfType<Tier>().Concat(added).ToList();
+        _texture?.Dispose();
+        _texture = SharedTexture.Create(SharedTexture.SizeToHold(all));
+        foreach (var tier in all)
+            if (!_texture.TryPlace(tier)) throw new InvalidOperationException("the font does not fit its texture");
     }
 
     bool EnsureFile()
@@ -228,6 +243,13 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             foreach (var tier in _pending.Result) tier?.Dispose();
             _pending = null;
         }
+        if (_incoming != null)
+        {
+            foreach (var tier in _incoming) tier?.Dispose();
+            _incoming = null;
+            _incomingTexture?.Dispose();
+            _incomingTexture = null;
+        }
         DropAll();
         if (_file != null) NativeMemory.Free(_file);
         _file = null;
@@ -247,6 +269,8 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         public Font Font;
         public Image Image;
         public Rectangle[] LocalRecs = [];
+        /// <summary>The rows of <see cref="Image"/> that hold glyphs.</summary>
+        public int Height;
 
         /// <summary>Rasterises the glyphs at one size. Touches no graphics state, so it may run on any thread.</summary>
         public static Tier? Rasterise(byte* file, int fileSize, int pixels)
@@ -271,7 +295,14 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
                 return null;
             }
             var tier = new Tier { Image = image, LocalRecs = new Rectangle[Codepoints.Length] };
-            for (int i = 0; i < Codepoints.Length; i++) tier.LocalRecs[i] = recs[i];
+            float bottom = 0f;
+            for (int i = 0; i < Codepoints.Length; i++)
+            {
+                tier.LocalRecs[i] = recs[i];
+                bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+            }
+            // The atlas image is a power of two high; the rows below the last glyph are left out.
+            tier.Height = Math.Min(image.Height, (int)MathF.Ceiling(bottom) + GlyphPadding);
             tier.Font = new Font
             {
                 BaseSize = pixels,
@@ -315,41 +346,83 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         public Vector2 WhiteUv;
         int _x = White + Gap, _y, _shelf = White;
 
-        /// <summary>A side that holds all sizes of a scale whose biggest size is <paramref name="pixels"/> (it grows if not).</summary>
-        public static int SideFor(int pixels) => pixels <= 80 ? 1024 : pixels <= 160 ? 2048 : 4096;
-
-        public static SharedTexture Create(int side)
+        /// <summary>
+        /// The smallest texture whose shelves hold all <paramref name="tiers"/>: a power-of-two width,
+        /// and a height of just the shelves needed (in steps of 64 rows, with room for one more size).
+        /// </summary>
+        public static (int Width, int Height) SizeToHold(IReadOnlyList<Tier> tiers)
         {
-            // Grey and alpha, as the glyph atlases are: two bytes a texel, cleared, then the white block.
-            var clear = new byte[side * side * 2];
-            for (int y = 0; y < White; y++)
-                for (int x = 0; x < White; x++)
-                    clear[(y * side + x) * 2] = clear[(y * side + x) * 2 + 1] = 255;
-            uint id;
-            fixed (byte* p = clear) id = Rlgl.LoadTexture(p, side, side, PixelFormat.UncompressedGrayAlpha, 1);
-            var t = new SharedTexture { Id = id, Width = side, Height = side, WhiteUv = new Vector2(White / 2f / side, White / 2f / side) };
+            (int, int) best = (0, 0);
+            long bestArea = long.MaxValue;
+            for (int width = 256; width <= 4096; width *= 2)
+            {
+                var trial = new SharedTexture { Width = width, Height = int.MaxValue / 2 };
+                if (!tiers.All(t => trial.Reserve(t.Image.Width, t.Height))) continue;
+                int room = tiers.Count == 0 ? 256 : tiers.Max(t => t.Height) + Gap;
+                int height = (trial._y + trial._shelf + room + 63) / 64 * 64;
+                if ((long)width * height < bestArea)
+                {
+                    bestArea = (long)width * height;
+                    best = (width, height);
+                }
+            }
+            return best.Item1 > 0 ? best : (4096, 4096);
+        }
+
+        public static SharedTexture Create((int Width, int Height) size)
+        {
+            var (w, h) = size;
+            // Left undefined but for the white block: every texel a glyph is drawn from (its padding
+            // included) is uploaded with its size, and nothing else is ever sampled.
+            uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedGrayAlpha, 1);
+            var white = stackalloc byte[White * White * 2];
+            new Span<byte>(white, White * White * 2).Fill(255);
+            Rlgl.UpdateTexture(id, 0, 0, White, White, PixelFormat.UncompressedGrayAlpha, white);
+            var t = new SharedTexture { Id = id, Width = w, Height = h, WhiteUv = new Vector2(White / 2f / w, White / 2f / h) };
             Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
             return t;
         }
 
         public Texture2D Texture => new() { Id = Id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
 
+        /// <summary>Uploads a size's glyphs to the next free place; false when the texture is full.</summary>
         public bool TryPlace(Tier tier)
         {
-            int w = tier.Image.Width, h = tier.Image.Height;
-            if (w + Gap > Width) return false;
-            if (_x + w > Width)
-            {
-                _y += _shelf + Gap;
-                _x = 0;
-                _shelf = 0;
-            }
-            if (_y + h > Height) return false;
-            Rlgl.UpdateTexture(Id, _x, _y, w, h, PixelFormat.UncompressedGrayAlpha, tier.Image.Data);
-            tier.MoveTo(Texture, _x, _y);
-            _x += w + Gap;
-            _shelf = Math.Max(_shelf, h);
+            int w = tier.Image.Width, h = tier.Height;
+            if (Spot(w, h) is not var (x, y)) return false;
+            Rlgl.UpdateTexture(Id, x, y, w, h, PixelFormat.UncompressedGrayAlpha, tier.Image.Data);
+            tier.MoveTo(Texture, x, y);
+            Advance(x, y, w, h);
             return true;
+        }
+
+        /// <summary>Takes the place of an image of this size without uploading anything (to try a size).</summary>
+        public bool Reserve(int w, int h)
+        {
+            if (Spot(w, h) is not var (x, y)) return false;
+            Advance(x, y, w, h);
+            return true;
+        }
+
+        /// <summary>Where an image of this size goes: along the current shelf, or at the start of a new one.</summary>
+        (int X, int Y)? Spot(int w, int h)
+        {
+            if (w > Width) return null;
+            int x = _x, y = _y;
+            if (x + w > Width)
+            {
+                y += _shelf + Gap;
+                x = 0;
+            }
+            return y + h <= Height ? (x, y) : null;
+        }
+
+        void Advance(int x, int y, int w, int h)
+        {
+            if (y != _y) _shelf = 0;
+            _x = x + w + Gap;
+            _y = y;
+            _shelf = Math.Max(_shelf, h);
         }
 
         public void Dispose() => Rlgl.UnloadTexture(Id);
