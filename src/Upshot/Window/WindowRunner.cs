@@ -34,6 +34,7 @@ public static class WindowRunner
         if (AppliedFrameRate.WantsVSync(host.FrameRate, options.FrameRate)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, UpshotGame.Title);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             err.WriteLine("upshot: cannot open a window (is there a display?); --headless runs without one");
