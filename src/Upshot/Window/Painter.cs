@@ -133,8 +133,53 @@ public sealed unsafe class Painter
             FillRect(x, y, w, h, color);
             return;
         }
-        int n = ShapeGeometry.RoundedRect(x, y, w, h, radius, ShapeGeometry.CornerSegments(MathF.Min(radius, MaxCornerRadius)), _outer);
-        FillConvex(_outer.AsSpan(0, n), color);
+        int segments = ShapeGeometry.CornerSegments(MathF.Min(radius, MaxCornerRadius));
+        int n = ShapeGeometry.RoundedRect(x, y, w, h, radius, segments, _outer);
+        var loop = _outer.AsSpan(0, n);
+        var normals = _outerNormals.AsSpan(0, n);
+        OutwardNormals(loop, normals);
+        const float f = Feather / 2f;
+        var inner = _inner.AsSpan(0, n);
+        for (int i = 0; i < n; i++) inner[i] = loop[i] - normals[i] * f;
+
+        // The body in small pieces: a fan in each corner about the corner's centre and three
+        // rectangles between them. A fan from the middle would be all long slivers, which a software
+        // rasteriser has to sort into many screen tiles each.
+        float r = Math.Clamp(radius, 0f, MathF.Min(w, h) / 2f);
+        Span<Vector2> centres = stackalloc Vector2[4]
+        {
+            new(x + w - r, y + r), new(x + w - r, y + h - r), new(x + r, y + h - r), new(x + r, y + r),
+        };
+        int per = segments + 1;
+        var clear = Clear(color);
+        Begin(16 * ((segments + 2) / 2) + 12 + 4 * n);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            int first = corner * per;
+            for (int j = 0; j < segments; j += 2)
+            {
+                var a = inner[first + j];
+                var b = inner[first + j + 1];
+                var d = j + 2 <= segments ? inner[first + j + 2] : b;
+                Vertex(centres[corner], color); Vertex(a, color); Vertex(b, color); Vertex(d, color);
+            }
+        }
+        int last = per - 1;
+        // Corner k runs from point k*per to k*per + last; the straight edges join one corner's last point to the next one's first.
+        Quad(inner[3 * per + last], inner[0], inner[per + last], inner[2 * per], color); // the middle, top to bottom
+        Quad(centres[0], inner[last], inner[per], centres[1], color);                    // the right side
+        Quad(inner[3 * per], centres[3], centres[2], inner[2 * per + last], color);      // the left side
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Band(inner[i], inner[j], color, loop[i] + normals[i] * f, loop[j] + normals[j] * f, clear);
+        }
+        Rlgl.End();
+    }
+
+    static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor color)
+    {
+        Vertex(a, color); Vertex(b, color); Vertex(c, color); Vertex(d, color);
     }
 
     static int Ellipse(Vector2 centre, float rx, float ry, Span<Vector2> dest)
