@@ -82,7 +82,7 @@ public sealed class FrameStats
     {
         var c = CultureInfo.InvariantCulture;
         return string.Format(c,
-            "upshot: stats: {0} {1}; frame time ms: mean {2:F3}, p50 {3:F3}, p99 {4:F3}, max {5:F3}; cpu ms per frame {6:F3}",
+            "upshot: stats: {0} {1}; frame time ms: mean {2:F4}, p50 {3:F4}, p99 {4:F4}, max {5:F4}; cpu ms per frame {6:F4}",
             _count, what, Ms(MeanSeconds), Ms(PercentileSeconds(0.5)), Ms(PercentileSeconds(0.99)), Ms(_max), Ms(ProcessorSecondsPerFrame));
     }
 

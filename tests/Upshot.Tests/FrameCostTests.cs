@@ -163,8 +163,8 @@ public class FrameCostTests
         Assert.Equal(0.040, stats.PercentileSeconds(1.0), 9);
         Assert.Equal(0.040, stats.MaxSeconds, 9);
         var line = stats.Summary("frames drawn");
-        Assert.Contains("upshot: stats: 100 frames drawn; frame time ms: mean 2.410, p50 2.00", line);
-        Assert.Contains("max 40.000", line);
+        Assert.Contains("upshot: stats: 100 frames drawn; frame time ms: mean 2.4100, p50 2.00", line);
+        Assert.Contains("max 40.0000", line);
         Assert.Contains("100 frames", stats.Live());
 
         // A frame longer than the histogram reaches still counts with its own length.

@@ -100,9 +100,9 @@ public static class WindowRunner
 
             Raylib.BeginDrawing();
             Paint(drawList.Build(host, view), view, painter);
-            if (screenshot != null && !TrySave(screenshot, err)) exitCode = 1;
             overlay.PollToggle();
             overlay.Draw();
+            if (screenshot != null && !TrySave(screenshot, err)) exitCode = 1;
             Raylib.EndDrawing();
             stats.Mark();
         }
