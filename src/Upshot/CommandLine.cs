@@ -73,7 +73,8 @@ public static class CommandLine
           wait S            let S seconds of game time pass
           screenshot FILE   save the window as a PNG image at FILE (not with --headless)
 
-        Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, Esc quits.
+        Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, F3 shows the frame
+        figures, Esc quits.
         Exit codes: 0 done, 1 the game failed, 2 bad command line or script.
         """;
 
