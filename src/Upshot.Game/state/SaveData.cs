@@ -25,6 +25,9 @@ public sealed class SaveData
 
     public void SaveLinesData(LineFormationData lineData) => Write(LineFile, SaveJson.Write(lineData));
 
+    /// <summary>Empties the line file: a reset game has no saved board (an empty file, not an empty list).</summary>
+    public void SaveNoLinesData() => Write(LineFile, "");
+
     static void Write(string fileName, string text)
     {
         var path = PathOf(fileName);
