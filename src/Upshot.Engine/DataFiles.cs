@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text;
+
 namespace Upshot.Engine;
 
 /// <summary>
@@ -11,6 +14,8 @@ public static class DataFiles
 {
     /// <summary>Appended to a file's name for the temporary file a write goes through.</summary>
     public const string TempSuffix = ".tmp";
+
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public static bool Exists(string path) => File.Exists(path);
 
@@ -30,11 +35,19 @@ public static class DataFiles
             // A left-over of a write that was cut short is ours to replace. Removing it first and then
             // creating the file anew also means that a link planted under that name is never written through.
             File.Delete(temp);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // The text is encoded into a pooled buffer and written unbuffered: a save allocates
+            // next to nothing, however often the board is saved.
+            var bytes = ArrayPool<byte>.Shared.Rent(Utf8.GetMaxByteCount(text.Length));
+            try
             {
-                var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
-                fs.Write(bytes, 0, bytes.Length);
+                int count = Utf8.GetBytes(text, bytes);
+                using var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+                fs.Write(bytes, 0, count);
                 fs.Flush(flushToDisk: true);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(bytes);
             }
             File.Move(temp, full, overwrite: true);
         }

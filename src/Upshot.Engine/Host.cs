@@ -410,9 +410,12 @@ public sealed class Host : IDisposable
 
     void CompactLive()
     {
-        int w = 0;
-        for (int i = 0; i < _live.Count; i++) if (!_live[i]._destroyed) _live[w++] = _live[i];
-        if (w < _live.Count) _live.RemoveRange(w, _live.Count - w);
+        // Most frames destroy nothing: look first, and move entries only from the first gap on.
+        int n = _live.Count, w = 0;
+        while (w < n && !_live[w]._destroyed) w++;
+        if (w == n) return;
+        for (int i = w + 1; i < n; i++) if (!_live[i]._destroyed) _live[w++] = _live[i];
+        _live.RemoveRange(w, n - w);
     }
 
     internal void RecordSound(AudioSource source, SoundClip clip) =>

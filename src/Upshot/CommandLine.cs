@@ -18,6 +18,9 @@ public sealed record Options
     public IReadOnlyList<ScriptAction>? Script { get; init; }
     public string? StateOut { get; init; }
     public string? RecordPath { get; init; }
+    /// <summary>Frames per second for this run, over the game's own target (0: uncapped, vertical sync off).</summary>
+    public int? FrameRate { get; init; }
+    public bool Stats { get; init; }
 }
 
 /// <summary>The result of reading the command line: options to run with, the help text, or an error.</summary>
@@ -38,6 +41,7 @@ public static class CommandLine
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const int MinWindowSide = 120, MaxWindowSide = 8192;
+    public const int MaxFrameRate = 1000;
 
     /// <summary>The largest script read; a bigger "script" is some other file (or a device that never ends).</summary>
     public const int MaxScriptBytes = 16 << 20;
@@ -71,6 +75,10 @@ public static class CommandLine
           --record FILE     write the seed and every tap and key of a window session to FILE as a
                             script, with the frames between them; '--seed N --script FILE' replays it
                             (from the same save files) to the same end, headless or in the window
+          --frame-rate N    draw at most N frames per second, vertical sync off, over the game's own
+                            target; 0 draws as fast as the machine goes (default: the game's, 60)
+          --stats           at exit, print the frames drawn and the frame time (mean, p50, p99, max)
+                            to standard error; F3 in the window shows the same live
           -h, --help        show this text
 
         Script actions, one per line (blank lines and lines starting with '#' are ignored):
@@ -85,8 +93,8 @@ public static class CommandLine
                             shares its frame), as --record writes it
           screenshot FILE   save the window as a PNG image at FILE (not with --headless)
 
-        Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, Esc opens the pause menu
-        (or resumes when it is open); closing the window quits.
+        Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, F3 shows the frame
+        figures, Esc opens the pause menu (or resumes when it is open); closing the window quits.
         Exit codes: 0 done, 1 the game failed, 2 bad command line or script, or a data directory or
         file the game cannot use (the message says which).
         """;
@@ -139,10 +147,10 @@ public static class CommandLine
                     : $"unexpected argument {Q(arg)}: options start with -- (see --help)");
             if (!seen.Add(arg)) return ParseOutcome.Fail($"option {arg} is given twice");
 
-            if (arg == "--headless")
+            if (arg is "--headless" or "--stats")
             {
-                if (inlineValue != null) return ParseOutcome.Fail("option --headless takes no value");
-                o = o with { Headless = true };
+                if (inlineValue != null) return ParseOutcome.Fail($"option {arg} takes no value");
+                o = arg == "--headless" ? o with { Headless = true } : o with { Stats = true };
                 continue;
             }
 
@@ -179,6 +187,11 @@ public static class CommandLine
                 case "--script":
                     if (value.Length == 0) return ParseOutcome.Fail("option --script needs a file name (or - for standard input)");
                     o = o with { ScriptSource = value };
+                    break;
+                case "--frame-rate":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) || rate > MaxFrameRate)
+                        return ParseOutcome.Fail($"bad --frame-rate '{value}': expected frames per second from 0 (uncapped) to {MaxFrameRate}");
+                    o = o with { FrameRate = rate };
                     break;
                 case "--state-out":
                     if (value.Length == 0) return ParseOutcome.Fail("option --state-out needs a file name");
@@ -266,6 +279,7 @@ public static class CommandLine
     static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "--data-dir", "--seed", "--size", "--scene", "--headless", "--frames", "--script", "--state-out", "--record",
+        "--frame-rate", "--stats",
     };
 
     /// <summary>
@@ -292,7 +306,7 @@ public static class CommandLine
         "--seed" => "N",
         "--size" => "WxH",
         "--scene" => "NAME",
-        "--frames" => "N",
+        "--frames" or "--frame-rate" => "N",
         _ => "FILE",
     };
 

@@ -155,6 +155,22 @@ public sealed class DrawList
         return Commands;
     }
 
+    /// <summary>
+    /// True when the list starts with an opaque, unturned rectangle that covers the whole window: the
+    /// window then clears to its colour instead of filling every pixel twice (clear, then the rectangle).
+    /// </summary>
+    public static bool StartsWithBackdrop(ReadOnlySpan<DrawCommand> commands, float windowWidth, float windowHeight, out Rgba color)
+    {
+        color = default;
+        if (commands.Length == 0) return false;
+        ref readonly var c = ref commands[0];
+        if (c.Kind != DrawKind.Shape || c.Shape != ImageShape.Rectangle || c.Rotation != 0f || c.Color.A != 255) return false;
+        float x = c.Origin.X + c.X, y = c.Origin.Y + c.Y;
+        if (x > 0f || y > 0f || x + c.Width < windowWidth || y + c.Height < windowHeight) return false;
+        color = c.Color;
+        return true;
+    }
+
     void Visit(Element e)
     {
         if (!e.ActiveSelf || e.IsDestroyed) return;

@@ -8,13 +8,17 @@ public static class HeadlessRunner
     public static int Run(Options options, Host host, TextWriter err)
     {
         var player = options.Script != null ? new ScriptPlayer(options.Script, host, err) : null;
+        var stats = options.Stats ? new FrameStats() : null;
+        stats?.Mark();
         for (long frame = 0; ; frame++)
         {
             if (options.Frames is long limit && frame >= limit) break;
             if (player != null && options.Frames == null && player.Finished) break;
             player?.NextFrame(); // screenshots were refused when the script was read
             host.Step(host.FixedDeltaTime);
+            stats?.Mark();
         }
+        if (stats != null) err.WriteLine(stats.Summary("steps run"));
         if (player is { Finished: false }) err.WriteLine($"upshot: warning: --frames {options.Frames} ended the game before the script did");
         return 0;
     }

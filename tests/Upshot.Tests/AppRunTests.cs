@@ -78,22 +78,14 @@ public class AppRunTests
     [SkippableFact]
     public void The_real_window_shows_the_board_and_both_shot_blocks()
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? xvfb = AppProcess.Which("xvfb-run");
-        bool canOpen = !string.IsNullOrEmpty(display) || xvfb != null;
-        // Continuous integration installs a virtual screen; there, a missing one is a failure, not a skip.
-        Assert.False(!canOpen && Environment.GetEnvironmentVariable("CI") == "true", "CI needs xvfb-run (or a DISPLAY) for the window test");
-        Skip.IfNot(canOpen, "no DISPLAY and no xvfb-run, so no window can open here");
-
         using var dir = new TempDir();
         var shot = dir.File("shots/board.png");
         var stateFile = dir.File("window-state.json");
         var script = Shots + $"screenshot {shot}\n";
         // 600 x 960 is wider than the layout: bars of 30 pixels on each side.
         string[] args = ["--scene", "Game", "--data-dir", dir.File("data"), "--seed", "7", "--size", "600x960", "--script", dir.Write("play.txt", script), "--state-out", stateFile];
-        var run = string.IsNullOrEmpty(display)
-            ? AppProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1024x24"])
-            : AppProcess.Run(args);
+        var run = AppProcess.RunInWindow(args);
+        Skip.If(run == null, "no DISPLAY and no xvfb-run, so no window can open here");
         _output.WriteLine(run.StdErr);
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.True(File.Exists(shot), "no screenshot was written");

@@ -21,6 +21,8 @@ public class CommandLineTests
         Assert.Null(o.Frames);
         Assert.Null(o.Script);
         Assert.Null(o.StateOut);
+        Assert.Null(o.FrameRate);
+        Assert.False(o.Stats);
     }
 
     [Theory]
@@ -32,6 +34,8 @@ public class CommandLineTests
     [InlineData(new[] { "--scene", UpshotGame.DefaultScene }, "scene", UpshotGame.DefaultScene)]
     [InlineData(new[] { "--headless", "--frames", "10" }, "headless frames", "True 10")]
     [InlineData(new[] { "--frames", "3", "--state-out", "out/state.json" }, "frames state-out", "3 out/state.json")]
+    [InlineData(new[] { "--frame-rate", "0", "--stats" }, "frame-rate stats", "0 True")]
+    [InlineData(new[] { "--frame-rate=144" }, "frame-rate stats", "144 False")]
     public void Good_arguments_are_read(string[] args, string what, string expected)
     {
         var outcome = CommandLine.Parse(args, Scenes);
@@ -46,6 +50,8 @@ public class CommandLineTests
             "headless" => o.Headless.ToString(),
             "frames" => o.Frames?.ToString() ?? "none",
             "state-out" => o.StateOut ?? "none",
+            "frame-rate" => o.FrameRate?.ToString() ?? "none",
+            "stats" => o.Stats.ToString(),
             _ => throw new ArgumentException(name),
         };
         Assert.Equal(expected, string.Join(" ", what.Split(' ').Select(Show)));
@@ -77,6 +83,10 @@ public class CommandLineTests
     [InlineData(new[] { "--scene", "Nowhere" }, "unknown --scene 'Nowhere'")]
     [InlineData(new[] { "--headless" }, "--headless needs --frames")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--stats=yes" }, "--stats takes no value")]
+    [InlineData(new[] { "--frame-rate", "-1" }, "bad --frame-rate '-1'")]
+    [InlineData(new[] { "--frame-rate", "fast" }, "bad --frame-rate 'fast'")]
+    [InlineData(new[] { "--frame-rate", "1001" }, "bad --frame-rate '1001'")]
     [InlineData(new[] { "--script", "/no/such/dir/script.txt" }, "cannot read script '/no/such/dir/script.txt'")]
     public void Bad_arguments_are_refused_with_a_message_that_names_the_problem(string[] args, string expected)
     {
@@ -150,7 +160,7 @@ public class CommandLineTests
     {
         var run = AppProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var word in new[] { "--data-dir", "--seed", "--size", "--scene", "--headless", "--frames", "--script", "--state-out",
+        foreach (var word in new[] { "--data-dir", "--seed", "--size", "--scene", "--headless", "--frames", "--script", "--state-out", "--frame-rate", "--stats", "F3",
                      "tap line N", "tap block L I", "tap X Y", "key K", "wait S", "screenshot FILE" })
             Assert.Contains(word, run.StdOut);
     }

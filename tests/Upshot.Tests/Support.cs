@@ -89,6 +89,24 @@ public static class AppProcess
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Runs the app in a real window: on the display there is, or else on a virtual screen of
+    /// xvfb-run. Null when there is neither, which continuous integration does not accept.
+    /// </summary>
+    public static Result? RunInWindow(IEnumerable<string> args)
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? xvfb = Which("xvfb-run");
+        if (string.IsNullOrEmpty(display) && xvfb == null)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI needs xvfb-run (or a DISPLAY) for the window tests");
+            return null;
+        }
+        return string.IsNullOrEmpty(display)
+            ? Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1024x24"])
+            : Run(args);
+    }
+
     /// <summary>The full path of a program on PATH, or null.</summary>
     public static string? Which(string program)
     {

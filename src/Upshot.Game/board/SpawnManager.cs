@@ -64,7 +64,9 @@ public sealed class SpawnManager : Manager<SpawnManager>
         float blockHeight = current.Size.Y;
         // Start just below the line (top edge on its bottom edge) and fly up into slot n.
         copy.LocalPosition = new Vector2(0f, -lineHeight / 2f);
-        copy.LocalMoveY(line.SlotTop(n, blockHeight), GameplaySetting.enterAnimSpeed).OnComplete(ShotLanded);
+        // A flight cut off (the block cleared by a reset on its way) must not leave shots refused for good.
+        copy.LocalMoveY(line.SlotTop(n, blockHeight), GameplaySetting.enterAnimSpeed).OnComplete(ShotLanded)
+            .OnKill(() => spawning = false);
     }
 
     void ShotLanded()

@@ -67,7 +67,7 @@ public sealed class GameoverManager : Manager<GameoverManager>
     public void ResetGame()
     {
         RemoveBlocksOfLines();
-        DataFiles.WriteAllText(SaveData.PathOf(SaveData.LineFile), "");
+        new SaveData().SaveNoLinesData();
         UIManager.Instance.ResetScore();
         ResetProgressData();
         // The unlocks of the new game start again from the first one.

@@ -25,6 +25,9 @@ public sealed class SaveData
 
     public void SaveLinesData(LineFormationData lineData) => Write(LineFile, SaveJson.Write(lineData));
 
+    /// <summary>Empties the line file: a reset game has no saved board (an empty file, not an empty list).</summary>
+    public void SaveNoLinesData() => Write(LineFile, "");
+
     static void Write(string fileName, string text)
     {
         var path = PathOf(fileName);
@@ -38,4 +41,15 @@ public sealed class SaveData
             SaveProblems.WriteFailed(path, e);
         }
     }
+
+    /// <summary>
+    /// Prepares the JSON of the records on a worker thread, so that it overlaps whatever the app does
+    /// before the scene's first read (opening a window, building the scene) instead of delaying it.
+    /// </summary>
+    public static void WarmUpInBackground() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        // Only a head start: whatever goes wrong here goes wrong again, and is handled, at the real read.
+        try { SaveJson.WarmUp(); }
+        catch (Exception) { }
+    }, null);
 }

@@ -10,6 +10,10 @@ namespace Upshot.Window;
 /// <see cref="ShapeGeometry"/>'s outlines and gets a one-pixel soft edge (a band that fades from the
 /// shape's colour to clear), so tiles and rings look smooth without relying on multisampling, which
 /// many drivers (and virtual screens) do not give. Buffers are kept from frame to frame.
+///
+/// Every shape is sent as quads textured from the white block of the font's texture, the same
+/// primitive and texture the labels use, so the driver gets a whole frame in one batch and the list's
+/// order (what overlaps what) is kept exactly, whatever the tree looks like.
 /// </summary>
 public sealed unsafe class Painter
 {
@@ -29,10 +33,14 @@ public sealed unsafe class Painter
     readonly Vector2[] _innerNormals = new Vector2[MaxPoints];
     readonly Vector2[] _stretch = new Vector2[MaxPoints];
 
+    uint _texture;
+    Vector2 _white;
+
     public Painter(FontAtlas font) => _font = font;
 
     public void Paint(ReadOnlySpan<DrawCommand> commands)
     {
+        (_texture, _white) = _font.ShapeTexel;
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
@@ -125,8 +133,53 @@ public sealed unsafe class Painter
             FillRect(x, y, w, h, color);
             return;
         }
-        int n = ShapeGeometry.RoundedRect(x, y, w, h, radius, ShapeGeometry.CornerSegments(MathF.Min(radius, MaxCornerRadius)), _outer);
-        FillConvex(_outer.AsSpan(0, n), color);
+        int segments = ShapeGeometry.CornerSegments(MathF.Min(radius, MaxCornerRadius));
+        int n = ShapeGeometry.RoundedRect(x, y, w, h, radius, segments, _outer);
+        var loop = _outer.AsSpan(0, n);
+        var normals = _outerNormals.AsSpan(0, n);
+        OutwardNormals(loop, normals);
+        const float f = Feather / 2f;
+        var inner = _inner.AsSpan(0, n);
+        for (int i = 0; i < n; i++) inner[i] = loop[i] - normals[i] * f;
+
+        // The body in small pieces: a fan in each corner about the corner's centre and three
+        // rectangles between them. A fan from the middle would be all long slivers, which a software
+        // rasteriser has to sort into many screen tiles each.
+        float r = Math.Clamp(radius, 0f, MathF.Min(w, h) / 2f);
+        Span<Vector2> centres = stackalloc Vector2[4]
+        {
+            new(x + w - r, y + r), new(x + w - r, y + h - r), new(x + r, y + h - r), new(x + r, y + r),
+        };
+        int per = segments + 1;
+        var clear = Clear(color);
+        Begin(16 * ((segments + 2) / 2) + 12 + 4 * n);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            int first = corner * per;
+            for (int j = 0; j < segments; j += 2)
+            {
+                var a = inner[first + j];
+                var b = inner[first + j + 1];
+                var d = j + 2 <= segments ? inner[first + j + 2] : b;
+                Vertex(centres[corner], color); Vertex(a, color); Vertex(b, color); Vertex(d, color);
+            }
+        }
+        int last = per - 1;
+        // Corner k runs from point k*per to k*per + last; the straight edges join one corner's last point to the next one's first.
+        Quad(inner[3 * per + last], inner[0], inner[per + last], inner[2 * per], color); // the middle, top to bottom
+        Quad(centres[0], inner[last], inner[per], centres[1], color);                    // the right side
+        Quad(inner[3 * per], centres[3], centres[2], inner[2 * per + last], color);      // the left side
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Band(inner[i], inner[j], color, loop[i] + normals[i] * f, loop[j] + normals[j] * f, clear);
+        }
+        Rlgl.End();
+    }
+
+    static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor color)
+    {
+        Vertex(a, color); Vertex(b, color); Vertex(c, color); Vertex(d, color);
     }
 
     static int Ellipse(Vector2 centre, float rx, float ry, Span<Vector2> dest)
@@ -152,17 +205,31 @@ public sealed unsafe class Painter
         centre /= n;
         var clear = Clear(color);
         const float h = Feather / 2f;
-        Rlgl.CheckRenderBatchLimit(n * 9);
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin(n * 6 + 4);
+        // The body: a fan from the centre, two of its triangles to a quad.
+        for (int i = 0; i < n; i += 2)
+        {
+            var a0 = loop[i] - normals[i] * h;
+            int j = (i + 1) % n, k = (i + 2) % n;
+            var a1 = loop[j] - normals[j] * h;
+            var a2 = i + 2 <= n ? loop[k] - normals[k] * h : a1;
+            Vertex(centre, color); Vertex(a2, color); Vertex(a1, color); Vertex(a0, color);
+        }
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            var ai = loop[i] - normals[i] * h;
-            var aj = loop[j] - normals[j] * h;
-            Vertex(centre, color); Vertex(aj, color); Vertex(ai, color);
-            Band(ai, aj, color, loop[i] + normals[i] * h, loop[j] + normals[j] * h, clear);
+            Band(loop[i] - normals[i] * h, loop[j] - normals[j] * h, color, loop[i] + normals[i] * h, loop[j] + normals[j] * h, clear);
         }
         Rlgl.End();
+    }
+
+    /// <summary>Starts quads from the white block of the shared texture, room made for <paramref name="vertices"/>.</summary>
+    void Begin(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(_texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(_white.X, _white.Y);
     }
 
     // ----- outlines -----
@@ -189,8 +256,7 @@ public sealed unsafe class Painter
         OutwardNormals(inner, ni);
         var clear = Clear(color);
         const float f = Feather / 2f;
-        Rlgl.CheckRenderBatchLimit(n * 18);
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin(n * 12);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -225,14 +291,13 @@ public sealed unsafe class Painter
     }
 
     /// <summary>An open polyline drawn as a band of width <paramref name="width"/> with mitred joins and soft sides.</summary>
-    static void ThickPolyline(ReadOnlySpan<Vector2> points, float width, RlColor color)
+    void ThickPolyline(ReadOnlySpan<Vector2> points, float width, RlColor color)
     {
         if (points.Length < 2) return;
         float body = MathF.Max(width / 2f - Feather / 2f, 0f);
         float edge = width / 2f + Feather / 2f;
         var clear = Clear(color);
-        Rlgl.CheckRenderBatchLimit(points.Length * 18);
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin(points.Length * 12);
         Vector2 pl = default, pr = default, plf = default, prf = default;
         for (int i = 0; i < points.Length; i++)
         {
@@ -315,8 +380,7 @@ public sealed unsafe class Painter
     /// <summary>The quad between edge (a0, a1) in colour <paramref name="a"/> and edge (b0, b1) in colour <paramref name="b"/>.</summary>
     static void Band(Vector2 a0, Vector2 a1, RlColor a, Vector2 b0, Vector2 b1, RlColor b)
     {
-        Vertex(a0, a); Vertex(a1, a); Vertex(b1, b);
-        Vertex(a0, a); Vertex(b1, b); Vertex(b0, b);
+        Vertex(a0, a); Vertex(a1, a); Vertex(b1, b); Vertex(b0, b);
     }
 
     static void Vertex(Vector2 p, RlColor c)
@@ -363,24 +427,22 @@ public sealed unsafe class Painter
         float reach = MathF.Min(w, h) / 2f;
         var clear = Clear(color);
         float halfWidth = MathF.PI / beams * 0.42f;
-        Rlgl.CheckRenderBatchLimit(beams * 3);
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin(beams * 4);
         for (int i = 0; i < beams; i++)
         {
             float a = i * (MathF.Tau / beams);
             var left = centre + new Vector2(MathF.Cos(a - halfWidth), MathF.Sin(a - halfWidth)) * reach;
             var right = centre + new Vector2(MathF.Cos(a + halfWidth), MathF.Sin(a + halfWidth)) * reach;
-            Vertex(centre, color); Vertex(right, clear); Vertex(left, clear);
+            Vertex(centre, color); Vertex(right, clear); Vertex(left, clear); Vertex(left, clear);
         }
         Rlgl.End();
         // The glow: brightest in the middle, gone at its rim.
         var glow = new RlColor(color.R, color.G, color.B, (byte)(color.A * 0.6f));
         int n = Ellipse(centre, reach * 0.45f, reach * 0.45f, _outer);
-        Rlgl.CheckRenderBatchLimit(n * 3);
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin(n * 4);
         for (int i = 0; i < n; i++)
         {
-            Vertex(centre, glow); Vertex(_outer[(i + 1) % n], clear); Vertex(_outer[i], clear);
+            Vertex(centre, glow); Vertex(_outer[(i + 1) % n], clear); Vertex(_outer[i], clear); Vertex(_outer[i], clear);
         }
         Rlgl.End();
     }

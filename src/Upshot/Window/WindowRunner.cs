@@ -29,10 +29,12 @@ public static class WindowRunner
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (host.FrameRate.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        // No multisampling: the painter feathers every edge itself, and samples would multiply the fill.
+        var flags = ConfigFlags.ResizableWindow;
+        if (AppliedFrameRate.WantsVSync(host.FrameRate, options.FrameRate)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, UpshotGame.Title);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             err.WriteLine("upshot: cannot open a window (is there a display?); --headless runs without one");
@@ -64,7 +66,9 @@ public static class WindowRunner
         var painter = new Painter(font);
         var player = options.Script != null ? new ScriptPlayer(options.Script, host, err) : null;
         var touches = new TouchTracker(MaxTouches);
-        var frameRate = new AppliedFrameRate();
+        var frameRate = new AppliedFrameRate(options.FrameRate);
+        var stats = new FrameStats();
+        var overlay = new StatsOverlay(stats, font);
         var clock = new FixedStepClock(host.FixedDeltaTime, MaxStepsPerFrame);
         int exitCode = 0;
         using var recorder = options.RecordPath != null ? ScriptRecorder.Create(options.RecordPath, host) : null;
@@ -97,19 +101,39 @@ public static class WindowRunner
             }
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RlColor(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
-            var canvas = view.CanvasRect;
-            // Things that fly off the canvas (confetti, a block sliding in) are cut at its edge.
-            Raylib.BeginScissorMode((int)MathF.Floor(canvas.X), (int)MathF.Floor(canvas.Y),
-                (int)MathF.Ceiling(canvas.Width), (int)MathF.Ceiling(canvas.Height));
-            painter.Paint(drawList.Build(host, view));
-            Raylib.EndScissorMode();
+            Paint(drawList.Build(host, view), view, painter);
+            overlay.PollToggle();
+            overlay.Draw();
             if (screenshot != null && !TrySave(screenshot, err)) exitCode = 1;
             Raylib.EndDrawing();
+            stats.Mark();
         }
+        if (options.Stats) err.WriteLine(stats.Summary("frames drawn"));
         if (player is { Finished: false }) err.WriteLine("upshot: warning: the game ended before the script did");
         recorder?.Finish(host);
         return exitCode;
+    }
+
+    static void Paint(ReadOnlySpan<DrawCommand> commands, Viewport view, Painter painter)
+    {
+        var clear = LetterboxColor;
+        if (DrawList.StartsWithBackdrop(commands, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out var backdrop))
+        {
+            clear = backdrop;
+            commands = commands[1..];
+        }
+        Raylib.ClearBackground(new RlColor(clear.R, clear.G, clear.B, clear.A));
+        var canvas = view.CanvasRect;
+        // Things that fly off the canvas (confetti, a block sliding in) are cut at its edge; when the
+        // canvas fills the window, the window's own edge does that and the cut is left out.
+        bool cut = canvas.X > 0.5f || canvas.Y > 0.5f;
+        if (cut)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(canvas.X), (int)MathF.Floor(canvas.Y),
+                (int)MathF.Ceiling(canvas.Width), (int)MathF.Ceiling(canvas.Height));
+        }
+        painter.Paint(commands);
+        if (cut) Raylib.EndScissorMode();
     }
 
     static bool TrySave(string path, TextWriter err)
@@ -163,21 +187,26 @@ public static class WindowRunner
         return null;
     }
 
-    /// <summary>Applies the host's frame-rate wishes when they change (the game may change them while it runs).</summary>
-    sealed class AppliedFrameRate
+    /// <summary>
+    /// Applies the host's frame-rate wishes when they change (the game may change them while it runs),
+    /// unless the command line set the rate for the run: then that rate holds, with vertical sync off.
+    /// </summary>
+    sealed class AppliedFrameRate(int? overrideRate)
     {
         int _target = int.MinValue;
         int _vsync = int.MinValue;
 
+        public static bool WantsVSync(FrameRate wanted, int? overrideRate) => overrideRate == null && wanted.VSyncCount > 0;
+
         public void Apply(FrameRate wanted)
         {
-            int target = wanted.TargetFrameRate > 0 ? wanted.TargetFrameRate : DefaultFrameRate;
+            int target = overrideRate ?? (wanted.TargetFrameRate > 0 ? wanted.TargetFrameRate : DefaultFrameRate);
             if (target != _target)
             {
                 Raylib.SetTargetFPS(target);
                 _target = target;
             }
-            int vsync = wanted.VSyncCount > 0 ? 1 : 0;
+            int vsync = WantsVSync(wanted, overrideRate) ? 1 : 0;
             if (vsync != _vsync)
             {
                 if (_vsync != int.MinValue)

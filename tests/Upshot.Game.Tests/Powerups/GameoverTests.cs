@@ -147,6 +147,24 @@ public class GameoverTests
     }
 
     [Fact]
+    public void A_reset_that_clears_a_block_in_flight_leaves_the_board_taking_shots()
+    {
+        using var game = NewGame(board: "2 | 4 | | |");
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("8");
+        game.TapLine(3);
+        game.Host.RunFrames(3);
+        Assert.True(SpawnManager.Instance.spawning, "the shot is still flying");
+        GameoverManager.Instance.ResetGame(); // the flying block is in line 3's list, so the reset clears it
+        game.Settle();
+        Assert.Equal("| | | |", game.Board);
+        Assert.False(SpawnManager.Instance.spawning);
+        game.Shoot(2, "16");
+        Assert.Equal("| | 16 | |", game.Board);
+        Assert.Null(BoardChecks.FileError(game));
+    }
+
+    [Fact]
     public void After_a_reset_the_unlocks_of_the_new_game_start_again_at_512()
     {
         using var game = NewGame(board: "| 4K | | |", progress: ProgressJson(4096, 1, 5));

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Upshot;
+
+/// <summary>
+/// Frame times of a run: how many frames, their mean, median, 99th percentile and the longest, for
+/// --stats at exit and for the window's live overlay.
+/// Times go into a fixed histogram (1 µs bins up to 20 ms, 100 µs bins up to a second), so recording
+/// a frame never allocates however long the run is; the percentiles are exact to a bin.
+/// </summary>
+public sealed class FrameStats
+{
+    const double FineBin = 1e-6, CoarseBin = 100e-6;
+    const int FineBins = 20_000, CoarseBins = 9_800; // fine to 20 ms, coarse to 1 s; longer ones share the last
+    const int Bins = FineBins + CoarseBins;
+    readonly int[] _histogram = new int[Bins];
+    long _count;
+    double _sum, _max;
+    long _lastTimestamp = -1;
+    TimeSpan _cpuAtFirst;
+
+    public long Count => _count;
+
+    /// <summary>Marks the end of a frame: the time since the previous mark is one frame's time.</summary>
+    public void Mark()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_lastTimestamp < 0)
+        {
+            // The first mark only starts the clock: the start-up before it is no frame time.
+            _cpuAtFirst = ProcessorTime();
+        }
+        else
+        {
+            Record(Stopwatch.GetElapsedTime(_lastTimestamp, now).TotalSeconds);
+        }
+        _lastTimestamp = now;
+    }
+
+    /// <summary>Adds one frame that took <paramref name="seconds"/>.</summary>
+    public void Record(double seconds)
+    {
+        if (!(seconds >= 0)) return;
+        _count++;
+        _sum += seconds;
+        if (seconds > _max) _max = seconds;
+        _histogram[BinOf(seconds)]++;
+    }
+
+    public double MeanSeconds => _count == 0 ? 0 : _sum / _count;
+
+    public double MaxSeconds => _max;
+
+    /// <summary>The frame time that <paramref name="fraction"/> of the frames stay within (the upper edge of its bin).</summary>
+    public double PercentileSeconds(double fraction)
+    {
+        if (_count == 0) return 0;
+        long rank = Math.Max(1, (long)Math.Ceiling(fraction * _count));
+        long seen = 0;
+        for (int i = 0; i < Bins; i++)
+        {
+            seen += _histogram[i];
+            if (seen >= rank) return i == Bins - 1 ? _max : Math.Min(UpperEdge(i), _max);
+        }
+        return _max;
+    }
+
+    static int BinOf(double seconds)
+    {
+        if (seconds < FineBins * FineBin) return (int)(seconds / FineBin);
+        return Math.Min(FineBins + (int)((seconds - FineBins * FineBin) / CoarseBin), Bins - 1);
+    }
+
+    static double UpperEdge(int bin) => bin < FineBins ? (bin + 1) * FineBin : FineBins * FineBin + (bin - FineBins + 1) * CoarseBin;
+
+    /// <summary>Processor time of the whole process since the first frame ended, per frame after it.</summary>
+    public double ProcessorSecondsPerFrame => _count == 0 ? 0 : (ProcessorTime() - _cpuAtFirst).TotalSeconds / _count;
+
+    /// <summary>The lines --stats prints at exit.</summary>
+    public string Summary(string what)
+    {
+        var c = CultureInfo.InvariantCulture;
+        return string.Format(c,
+            "upshot: stats: {0} {1}; frame time ms: mean {2:F4}, p50 {3:F4}, p99 {4:F4}, max {5:F4}; cpu ms per frame {6:F4}",
+            _count, what, Ms(MeanSeconds), Ms(PercentileSeconds(0.5)), Ms(PercentileSeconds(0.99)), Ms(_max), Ms(ProcessorSecondsPerFrame));
+    }
+
+    /// <summary>The overlay's text: the same figures, on three short lines.</summary>
+    public string Live()
+    {
+        double fps = MeanSeconds > 0 ? 1.0 / MeanSeconds : 0;
+        return string.Format(CultureInfo.InvariantCulture, "{0} frames, {1:F0} fps\nmean {2:F2} ms, max {3:F2} ms\np50 {4:F2} ms, p99 {5:F2} ms",
+            _count, fps, Ms(MeanSeconds), Ms(_max), Ms(PercentileSeconds(0.5)), Ms(PercentileSeconds(0.99)));
+    }
+
+    static double Ms(double seconds) => seconds * 1000.0;
+
+    static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+}
