@@ -74,4 +74,30 @@ public class PowerupControlsTests
         Assert.Equal("[[\"8\"],[\"2\"],[],[],[]]", root.GetProperty("lines").GetRawText());
         Assert.Equal(330, root.GetProperty("diamonds").GetInt32());
     }
+
+    [SkippableFact]
+    public void Esc_in_the_real_window_opens_the_pause_menu_instead_of_quitting_and_is_recorded()
+    {
+        string? xvfb = AppProcess.Which("xvfb-run"), xdotool = AppProcess.Which("xdotool");
+        Skip.If(xvfb == null || xdotool == null, "needs xvfb-run and xdotool to press a key in a window on a virtual screen");
+        using var dir = new TempDir();
+        var record = dir.File("session.txt");
+        var windowState = dir.File("window.json");
+        var session = $$"""
+            dotnet '{{AppProcess.AppDll}}' --record '{{record}}' --seed 9 --scene Game --frames 240 --size 540x960 --data-dir '{{dir.File("data")}}' --state-out '{{windowState}}' &
+            pid=$!
+            wid=$(xdotool search --sync --name '{{UpshotGame.Title}}' | head -1)
+            sleep 0.5
+            xdotool windowfocus "$wid" key Escape
+            wait "$pid"
+            """;
+        var run = RecordReplayTests.RunShell(xvfb!, dir.Write("session.sh", session));
+        Assert.True(run.Code == 0, run.Output);
+        // The window ran its 240 frames: Esc did not quit it.
+        var state = JsonDocument.Parse(File.ReadAllText(windowState)).RootElement;
+        Assert.Equal(["PauseMenu"], Shown(state));
+        Assert.Contains("\nkey esc\n", File.ReadAllText(record));
+        Assert.True(File.ReadAllLines(record).Where(l => l.StartsWith("wait frames ", StringComparison.Ordinal))
+            .Sum(l => long.Parse(l["wait frames ".Length..], System.Globalization.CultureInfo.InvariantCulture)) >= 239, "the session ran all its frames");
+    }
 }

@@ -124,7 +124,7 @@ public class RecordReplayTests
         Assert.True(lines.EnumerateArray().Sum(l => l.GetArrayLength()) >= 2, "the clicks and the key should have shot blocks: " + File.ReadAllText(replayState));
     }
 
-    static (int Code, string Output) RunShell(string xvfb, string scriptPath)
+    internal static (int Code, string Output) RunShell(string xvfb, string scriptPath)
     {
         var start = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", scriptPath }) start.ArgumentList.Add(a);
