@@ -105,6 +105,24 @@ public class RevertTests
     }
 
     [Fact]
+    public void No_other_power_up_can_be_pressed_while_a_revert_runs()
+    {
+        using var game = NewGame(board: "2 | | | |", player: PlayerJson(0, 0, 1000));
+        game.WaitForRestoreToSettle();
+        game.ShootRevertable(1, "8");
+        game.TapControl("RevertButton");
+        game.Host.RunSeconds(0.2);
+        Assert.False(UIManager.Instance.SmashButton.Interactable || UIManager.Instance.SwapButton.Interactable);
+        game.TapControl("SmashButton");
+        game.TapControl("SwapButton");
+        Assert.Equal(PowerupState.States.Revert, Mode);
+        game.Settle();
+        Assert.Equal(("950", PowerupState.States.None), (Diamonds, Mode));
+        Assert.True(UIManager.Instance.SmashButton.Interactable && UIManager.Instance.SwapButton.Interactable);
+        Assert.Empty(game.Shown());
+    }
+
+    [Fact]
     public void A_reset_while_the_shot_block_flies_back_leaves_the_supply_whole_and_play_going_on()
     {
         using var game = NewGame(board: "2 | | | |", player: PlayerJson(0, 0, 500));

@@ -152,10 +152,13 @@ public class SwapTests
         game.TapControl("SwapButton");
         game.TapBlock(0, 0); // it slides into the shot block and goes
         game.Host.Step();
-        SwapManager.Instance.SwapBlocks(game.Current);
         Assert.Empty(SwapManager.Instance.selectedBlocks);
         game.Await(() => !SpawnManager.IsBoardSettling(), "the merge to settle");
         Assert.True(sliding.IsDestroyed);
+        // The current and the next block stand in no line (the panel covers them, and the marks ignore them).
+        SwapManager.Instance.SwapBlocks(game.Current);
+        SwapManager.Instance.SwapBlocks(game.Next);
+        Assert.Empty(SwapManager.Instance.selectedBlocks);
         MarkTwo(game, (0, 0), (1, 0));
         game.TapControl("BackButton"); // the exchange goes on
         game.Settle();
