@@ -93,8 +93,8 @@ static class GamePowerups
     {
         var button = Controls.Button(canvas, "PauseButton", new Vector2(294f, Layout.CurrentPlace.Y), new Vector2(92f, 92f),
             PauseColor, controller.PauseMenuClicked).Element;
-        Controls.Shape(button, "LeftBar", new Vector2(-12f, 0f), new Vector2(14f, 44f), Controls.TextColor, ImageShape.Rectangle);
-        Controls.Shape(button, "RightBar", new Vector2(12f, 0f), new Vector2(14f, 44f), Controls.TextColor, ImageShape.Rectangle);
+        Controls.Shape(button, "LeftBar", new Vector2(-12f, 0f), new Vector2(14f, 44f), Controls.TextColor, ImageShape.Rounded, 0.4f);
+        Controls.Shape(button, "RightBar", new Vector2(12f, 0f), new Vector2(14f, 44f), Controls.TextColor, ImageShape.Rounded, 0.4f);
     }
 
     static Element PauseMenu(Element canvas, UIButtonController controller)

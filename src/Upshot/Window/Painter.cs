@@ -152,7 +152,7 @@ public sealed unsafe class Painter
         };
         int per = segments + 1;
         var clear = Clear(color);
-        Begin(16 * ((segments + 2) / 2) + 12 + 4 * n);
+        Begin(16 * ((segments + 2) / 2) + 20 + 4 * n);
         for (int corner = 0; corner < 4; corner++)
         {
             int first = corner * per;
@@ -166,9 +166,13 @@ public sealed unsafe class Painter
         }
         int last = per - 1;
         // Corner k runs from point k*per to k*per + last; the straight edges join one corner's last point to the next one's first.
-        Quad(inner[3 * per + last], inner[0], inner[per + last], inner[2 * per], color); // the middle, top to bottom
-        Quad(centres[0], inner[last], inner[per], centres[1], color);                    // the right side
-        Quad(inner[3 * per], centres[3], centres[2], inner[2 * per + last], color);      // the left side
+        // Neighbouring pieces share whole edges, corner to corner: an edge that ends in the middle of
+        // another piece's edge (a T-junction) leaves a column of pixels that neither piece covers.
+        Quad(inner[3 * per + last], inner[0], centres[0], centres[3], color);        // the middle, top strip
+        Quad(centres[3], centres[0], centres[1], centres[2], color);                 // the middle, between the corners
+        Quad(centres[2], centres[1], inner[per + last], inner[2 * per], color);      // the middle, bottom strip
+        Quad(centres[0], inner[last], inner[per], centres[1], color);                // the right side
+        Quad(inner[3 * per], centres[3], centres[2], inner[2 * per + last], color);  // the left side
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
