@@ -20,20 +20,32 @@ static class SaveJson
 {
     const int MaxDepth = 64;
 
+    /// <summary>The text of every save is made in this one buffer: a save allocates its string and nothing else.</summary>
+    [ThreadStatic] static StringBuilder? t_text;
+
     public static string Write<T>(T record)
     {
-        var text = new StringBuilder(64);
+        var text = t_text ??= new StringBuilder(256);
+        text.Clear();
         switch (record)
         {
             case PlayerData p:
-                text.Append("{\"score\":").Append(Number(p.score))
-                    .Append(",\"bestScore\":").Append(Number(p.bestScore))
-                    .Append(",\"diamond\":").Append(Number(p.diamond)).Append('}');
+                text.Append("{\"score\":");
+                Append(text, p.score);
+                text.Append(",\"bestScore\":");
+                Append(text, p.bestScore);
+                text.Append(",\"diamond\":");
+                Append(text, p.diamond);
+                text.Append('}');
                 break;
             case GameProgressData g:
-                text.Append("{\"LastGainedBlock\":").Append(Number(g.LastGainedBlock))
-                    .Append(",\"LastDeletedBlockIndex\":").Append(Number(g.LastDeletedBlockIndex))
-                    .Append(",\"NumOfGainedBlock\":").Append(Number(g.NumOfGainedBlock)).Append('}');
+                text.Append("{\"LastGainedBlock\":");
+                Append(text, g.LastGainedBlock);
+                text.Append(",\"LastDeletedBlockIndex\":");
+                Append(text, g.LastDeletedBlockIndex);
+                text.Append(",\"NumOfGainedBlock\":");
+                Append(text, g.NumOfGainedBlock);
+                text.Append('}');
                 break;
             case LineFormationData l:
                 text.Append("{\"lineData\":");
@@ -43,9 +55,11 @@ static class SaveJson
                     text.Append('[');
                     for (int i = 0; i < l.lineData.Count; i++)
                     {
-                        if (i > 0) text.Append(',');
-                        text.Append("{\"lineNum\":").Append(Number(l.lineData[i].lineNum))
-                            .Append(",\"blockValue\":").Append(Number(l.lineData[i].blockValue)).Append('}');
+                        text.Append(i == 0 ? "{\"lineNum\":" : ",{\"lineNum\":");
+                        Append(text, l.lineData[i].lineNum);
+                        text.Append(",\"blockValue\":");
+                        Append(text, l.lineData[i].blockValue);
+                        text.Append('}');
                     }
                     text.Append(']');
                 }
@@ -57,7 +71,13 @@ static class SaveJson
         return text.ToString();
     }
 
-    static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A number as JSON writes it (the invariant culture's digits and minus sign), straight into the buffer.</summary>
+    static void Append(StringBuilder text, int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+        text.Append(digits[..written]);
+    }
 
     /// <summary>The record in the text, or null when the text is not valid JSON for the record.</summary>
     public static T? TryRead<T>(string text) where T : class
