@@ -1,19 +1,61 @@
 namespace Upshot.Engine;
 
-/// <summary>A short sound: mono samples from -1 to 1 at a sample rate.</summary>
+/// <summary>
+/// A short sound: mono samples from -1 to 1 at a sample rate. A clip may be made from a synthesizer
+/// instead of samples: its length is known at once, and the samples are made the first time they
+/// are asked for (a run without a sound device never asks).
+/// </summary>
 public sealed class SoundClip
 {
+    readonly Func<float[]>? _synthesize;
+    readonly object? _gate;
+    float[]? _samples;
+
     public SoundClip(string name, float[] samples, int sampleRate)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        SampleCount = samples.Length;
         SampleRate = sampleRate;
     }
 
+    /// <param name="synthesize">Makes the samples, exactly <paramref name="sampleCount"/> of them; called at most once.</param>
+    public SoundClip(string name, int sampleCount, int sampleRate, Func<float[]> synthesize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Name = name;
+        SampleCount = sampleCount;
+        SampleRate = sampleRate;
+        _synthesize = synthesize;
+        _gate = new object();
+    }
+
     public string Name { get; }
-    public float[] Samples { get; }
+    public int SampleCount { get; }
     public int SampleRate { get; }
-    public double Length => Samples.Length / (double)SampleRate;
+    public double Length => SampleCount / (double)SampleRate;
+
+    /// <summary>True once the samples exist (always, for a clip made from samples).</summary>
+    public bool HasSamples => Volatile.Read(ref _samples) != null;
+
+    /// <summary>The samples; the first call on any thread makes them, later calls share them.</summary>
+    public float[] Samples
+    {
+        get
+        {
+            var samples = Volatile.Read(ref _samples);
+            if (samples != null) return samples;
+            lock (_gate!)
+            {
+                if (_samples != null) return _samples;
+                var made = _synthesize!();
+                if (made.Length != SampleCount)
+                    throw new InvalidOperationException($"sound {Name}: {made.Length} samples made where {SampleCount} were promised");
+                Volatile.Write(ref _samples, made);
+                return made;
+            }
+        }
+    }
 }
 
 /// <summary>Where sound goes: a device in the window app, nothing in the headless host.</summary>

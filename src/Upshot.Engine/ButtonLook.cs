@@ -21,8 +21,11 @@ public sealed class ButtonLook : Behaviour
     public Image Face = null!;
 
     [RuntimeState] Color _faceColor;
-    [RuntimeState] readonly List<(Image Image, Color Color)> _images = new();
-    [RuntimeState] readonly List<(Label Label, Color Color)> _labels = new();
+    // Pairs held as objects: a list of tuples with a colour in them would be compiled afresh at every
+    // start (code over value types cannot be compiled ahead of time across assemblies), a millisecond
+    // of the game's first frame.
+    [RuntimeState] readonly List<Tinted<Image>> _images = new();
+    [RuntimeState] readonly List<Tinted<Label>> _labels = new();
     [RuntimeState] State _state;
 
     public bool IsPressedLook => _state == State.Pressed;
@@ -41,8 +44,8 @@ public sealed class ButtonLook : Behaviour
     {
         foreach (var b in e.Behaviours)
         {
-            if (b is Image image && image != Face) _images.Add((image, image.Color));
-            else if (b is Label label) _labels.Add((label, label.Color));
+            if (b is Image image && image != Face) _images.Add(new Tinted<Image>(image, image.Color));
+            else if (b is Label label) _labels.Add(new Tinted<Label>(label, label.Color));
         }
         foreach (var child in e.Children) Collect(child);
     }
@@ -63,8 +66,15 @@ public sealed class ButtonLook : Behaviour
             State.Pressed => Color.Lerp(_faceColor, Color.Black, 0.25f).WithAlpha(_faceColor.A),
             _ => _faceColor,
         };
-        foreach (var (image, color) in _images) image.Color = color.WithAlpha(color.A * fade);
-        foreach (var (label, color) in _labels) label.Color = color.WithAlpha(color.A * fade);
+        for (int i = 0; i < _images.Count; i++) _images[i].Part.Color = _images[i].Color.WithAlpha(_images[i].Color.A * fade);
+        for (int i = 0; i < _labels.Count; i++) _labels[i].Part.Color = _labels[i].Color.WithAlpha(_labels[i].Color.A * fade);
         Element.LocalScale = new System.Numerics.Vector2(state == State.Pressed ? PressedScale : 1f);
+    }
+
+    /// <summary>A part of the button with the colour it was built with.</summary>
+    sealed class Tinted<T>(T part, Color color) where T : class
+    {
+        public readonly T Part = part;
+        public readonly Color Color = color;
     }
 }

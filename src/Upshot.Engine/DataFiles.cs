@@ -19,7 +19,24 @@ public static class DataFiles
 
     public static bool Exists(string path) => File.Exists(path);
 
-    public static string ReadAllText(string path) => File.ReadAllText(path);
+    public static string ReadAllText(string path)
+    {
+        // The game writes plain ASCII: such a file becomes its string byte for byte. The general
+        // decoder costs the first read at start-up some milliseconds of setting up; any other file (a
+        // byte order mark, other characters, bytes that are not UTF-8) goes through it, with the same
+        // rules as File.ReadAllText.
+        var bytes = File.ReadAllBytes(path);
+        for (int i = 0; i < bytes.Length; i++)
+            if (bytes[i] >= 0x80)
+            {
+                using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+                return reader.ReadToEnd();
+            }
+        return string.Create(bytes.Length, bytes, static (chars, ascii) =>
+        {
+            for (int i = 0; i < ascii.Length; i++) chars[i] = (char)ascii[i];
+        });
+    }
 
     /// <summary>The temporary file a write of <paramref name="path"/> goes through.</summary>
     public static string TempPathOf(string path) => Path.GetFullPath(path) + TempSuffix;

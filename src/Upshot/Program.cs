@@ -12,8 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        AdditionalLibrary.SaveData.WarmUpInBackground();
-        var err = Console.Error;
+        var err = new StandardError();
         var outcome = CommandLine.Parse(args);
         if (outcome.ShowHelp)
         {

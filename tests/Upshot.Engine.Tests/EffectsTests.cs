@@ -54,4 +54,37 @@ public class EffectsTests
         Assert.Equal("stop", output.Calls[^1]);
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public async Task A_synthesized_clip_plays_and_logs_without_its_samples_and_makes_them_once_when_asked()
+    {
+        int made = 0;
+        var clip = new SoundClip("tone", 4410, 44100, () =>
+        {
+            Interlocked.Increment(ref made);
+            Thread.Sleep(20); // long enough for every reader below to arrive while the first one makes them
+            return Enumerable.Range(0, 4410).Select(i => i / 4410f).ToArray();
+        });
+        var dir = Path.Combine(Path.GetTempPath(), "upshot-audio-" + Guid.NewGuid().ToString("N"));
+        using (var host = new Host(new HostOptions { DataDirectory = dir }))
+        {
+            host.RegisterScene("A", s => s.AddRoot(new Element("audio")).AddBehaviour(new AudioSource { Clip = clip }));
+            var source = host.LoadSceneNow("A").Roots[0].GetComponent<AudioSource>()!;
+            source.Play();
+            host.RunSeconds(0.05);
+            Assert.Same(clip, source.Playing); // its length is known without the samples
+            Assert.Equal("tone", host.Sounds.Single().Clip);
+        }
+        Assert.False(clip.HasSamples);
+        Assert.Equal(0.1, clip.Length, 6);
+
+        var read = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => clip.Samples)));
+        Assert.Equal(1, made);
+        Assert.All(read, samples => Assert.Same(read[0], samples));
+        Assert.Equal(0.5f, clip.Samples[2205], 6);
+
+        var wrong = new SoundClip("short", 100, 44100, () => new float[99]);
+        Assert.Throws<InvalidOperationException>(() => wrong.Samples);
+        Directory.Delete(dir, true);
+    }
 }

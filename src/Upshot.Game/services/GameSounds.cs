@@ -3,9 +3,11 @@ using Upshot.Engine;
 namespace Upshot.Game;
 
 /// <summary>
-/// The game's five sounds, synthesized once when the game starts: soft sine tones with a quick
-/// attack and a smooth decay, each brought to the same loudness and ending at silence, so that a
-/// sound cut off by the next one never clicks. Every scene's audio manager shares the same clips.
+/// The game's five sounds: soft sine tones with a quick attack and a smooth decay, each brought to the
+/// same loudness and ending at silence, so that a sound cut off by the next one never clicks. Every
+/// scene's audio manager shares the same clips. Each clip is synthesized once, when its samples are
+/// first needed: a sound device asks for them (on a worker thread, see
+/// <see cref="SynthesizeInBackground"/>), a run without one only logs the clips' names and never does.
 /// </summary>
 public sealed class GameSounds
 {
@@ -39,6 +41,15 @@ public sealed class GameSounds
     public SoundClip Intro { get; }
 
     public IEnumerable<SoundClip> All => [Shoot, Merge, Tap, Powerup, Intro];
+
+    /// <summary>
+    /// Makes every clip's samples on a worker thread, so that the first play of each finds them ready
+    /// instead of making them in the middle of a frame.
+    /// </summary>
+    public void SynthesizeInBackground() => ThreadPool.UnsafeQueueUserWorkItem(static sounds =>
+    {
+        foreach (var clip in sounds.All) _ = clip.Samples;
+    }, this, preferLocal: false);
 
     // Note frequencies in hertz.
     const double C5 = 523.25, E5 = 659.25, G5 = 783.99, C6 = 1046.50, D6 = 1174.66;
@@ -89,6 +100,11 @@ public sealed class GameSounds
     static SoundClip Make(string name, double seconds, Func<double, double> tone)
     {
         int count = (int)Math.Round(seconds * SampleRate);
+        return new SoundClip(name, count, SampleRate, () => Synthesize(count, tone));
+    }
+
+    static float[] Synthesize(int count, Func<double, double> tone)
+    {
         var raw = new double[count];
         double peak = 0;
         for (int i = 0; i < count; i++)
@@ -104,6 +120,6 @@ public sealed class GameSounds
             double tail = Math.Min(1.0, (count - 1 - i) / (double)fade);
             samples[i] = (float)(raw[i] / peak * Peak * tail);
         }
-        return new SoundClip(name, samples, SampleRate);
+        return samples;
     }
 }

@@ -35,8 +35,12 @@ public sealed class LocalAnalytics
     internal int CheckThreadId { get; private set; }
     internal int ReadyThreadId { get; private set; }
 
-    /// <summary>Runs in the background: makes sure the data directory is there to write to.</summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    /// <summary>
+    /// Runs in the background: makes sure the data directory is there to write to. The check has a
+    /// thread of its own: setting up the thread pool for it would hold up the game's first frame by
+    /// some 2 ms, and the pool is set up off the main thread anyway when the check's completion is queued.
+    /// </summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Factory.StartNew(() =>
     {
         CheckThreadId = Environment.CurrentManagedThreadId;
         try
@@ -48,7 +52,7 @@ public sealed class LocalAnalytics
         {
             return DependencyStatus.UnavailableOther;
         }
-    });
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Makes the service ready and writes the events held until now.</summary>
     public void ObtainDefaultInstance()

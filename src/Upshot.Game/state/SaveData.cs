@@ -41,15 +41,4 @@ public sealed class SaveData
             SaveProblems.WriteFailed(path, e);
         }
     }
-
-    /// <summary>
-    /// Prepares the JSON of the records on a worker thread, so that it overlaps whatever the app does
-    /// before the scene's first read (opening a window, building the scene) instead of delaying it.
-    /// </summary>
-    public static void WarmUpInBackground() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
-    {
-        // Only a head start: whatever goes wrong here goes wrong again, and is handled, at the real read.
-        try { SaveJson.WarmUp(); }
-        catch (Exception) { }
-    }, null);
 }

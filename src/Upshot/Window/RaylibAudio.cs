@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Upshot.Engine;
+using Upshot.Game;
 
 namespace Upshot.Window;
 
@@ -28,6 +29,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) Log.Warning("no audio device is ready: the game plays without sound");
+        // Only a device plays samples: the clips are made now, off the main thread, and not at all without one.
+        else GameSounds.Shared.SynthesizeInBackground();
         return _ready;
     }
 

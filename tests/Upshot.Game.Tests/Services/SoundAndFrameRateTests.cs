@@ -52,6 +52,8 @@ public class SoundAndFrameRateTests
         foreach (var clip in sounds.All)
         {
             Assert.InRange(clip.Length, 0.05, 1.0);
+            // The length is known before the samples are made; the samples must bear it out.
+            Assert.Equal(clip.Length, clip.Samples.Length / (double)clip.SampleRate, 9);
             Assert.Equal(GameSounds.Peak, clip.Samples.Max(MathF.Abs), 3);
             Assert.Equal(0f, clip.Samples[^1], 3);
             Assert.InRange(Math.Abs(clip.Samples[0]), 0f, 0.05f); // a soft attack, no click
