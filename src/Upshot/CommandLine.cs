@@ -189,8 +189,8 @@ public static class CommandLine
                     o = o with { ScriptSource = value };
                     break;
                 case "--frame-rate":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) || rate > MaxFrameRate)
-                        return ParseOutcome.Fail($"bad --frame-rate '{value}': expected frames per second from 0 (uncapped) to {MaxFrameRate}");
+                    if (!IsPlainNumber(value) || !int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) || rate > MaxFrameRate)
+                        return ParseOutcome.Fail($"bad --frame-rate {Q(value)}: expected frames per second from 0 (uncapped) to {MaxFrameRate}");
                     o = o with { FrameRate = rate };
                     break;
                 case "--state-out":

@@ -36,7 +36,13 @@ public sealed class LogFile : IDisposable
     public static LogFile Attach(string dataDirectory, TextWriter err)
     {
         var file = new LogFile(System.IO.Path.Combine(dataDirectory, FileName), err, Log.Sink);
-        lock (file._gate) file.Open();
+        lock (file._gate)
+        {
+            file.Open();
+            // Lines from before the file could be opened (the start-up checks of the data directory)
+            // belong in it too; they have already gone wherever else lines go.
+            foreach (var entry in Log.Entries) file.Append(entry);
+        }
         Log.Sink = file.Write;
         return file;
     }
@@ -45,6 +51,10 @@ public sealed class LogFile : IDisposable
     {
         try
         {
+            // Like the save files, the log is written only as a plain file of its own, never through a
+            // link or into a device that stands under its name.
+            if (Entries.KindOf(_path) is not (EntryKind.None or EntryKind.File))
+                throw new IOException("it is not a plain file");
             if (File.Exists(_path) && new FileInfo(_path).Length > MaxBytes) Rotate();
             _stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
         }
@@ -58,38 +68,40 @@ public sealed class LogFile : IDisposable
 
     void Write(LogEntry entry)
     {
-        lock (_gate)
+        lock (_gate) Append(entry);
+        _previousSink?.Invoke(entry);
+    }
+
+    void Append(LogEntry entry)
+    {
+        if (_stream != null)
         {
-            if (_stream != null)
+            var line = string.Create(CultureInfo.InvariantCulture,
+                $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {entry.Level.ToString().ToLowerInvariant()}: {entry.Text}\n");
+            try
             {
-                var line = string.Create(CultureInfo.InvariantCulture,
-                    $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {entry.Level.ToString().ToLowerInvariant()}: {entry.Text}\n");
-                try
+                _stream.Write(Encoding.UTF8.GetBytes(line));
+                _stream.Flush();
+                if (_stream.Length > MaxBytes)
                 {
-                    _stream.Write(Encoding.UTF8.GetBytes(line));
-                    _stream.Flush();
-                    if (_stream.Length > MaxBytes)
-                    {
-                        _stream.Dispose();
-                        _stream = null;
-                        Rotate();
-                        _stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Fail(e);
+                    _stream.Dispose();
+                    _stream = null;
+                    Rotate();
+                    _stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
                 }
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Fail(e);
+            }
         }
-        _previousSink?.Invoke(entry);
     }
 
     void Fail(Exception e)
     {
         _stream?.Dispose();
         _stream = null;
-        _err.WriteLine($"upshot: warning: cannot write the log file '{_path}': {e.Message}; the game goes on without it");
+        _err.WriteLine($"upshot: warning: cannot write the log file {TextQuote.QuotePath(_path)}: {DataFiles.Reason(e)}; the game goes on without it");
     }
 
     /// <summary>Stops writing to the file; lines go where they went before.</summary>

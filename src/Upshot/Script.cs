@@ -129,13 +129,13 @@ public static class ScriptParser
     static bool TryIndex(string text, out int value)
     {
         value = 0;
-        return !text.Contains('\0') && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+        return CommandLine.IsPlainNumber(text) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
     }
 
     static bool TryFrames(string text, out long value)
     {
         value = 0;
-        return !text.Contains('\0') && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value)
+        return CommandLine.IsPlainNumber(text) && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value)
             && value <= MaxWaitFrames;
     }
 
@@ -143,7 +143,7 @@ public static class ScriptParser
     static bool TryNumber(string text, out float value)
     {
         value = 0;
-        return !text.Contains('\0')
+        return CommandLine.IsPlainNumber(text)
             && float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
                 CultureInfo.InvariantCulture, out value)
             && float.IsFinite(value);

@@ -16,6 +16,7 @@ public sealed class ScriptRecorder : IDisposable
     readonly TextWriter _out;
     long _lastFrame;
     bool _finished;
+    bool _failed;
 
     public ScriptRecorder(TextWriter output, Host host)
     {
@@ -66,15 +67,29 @@ public sealed class ScriptRecorder : IDisposable
     {
         if (_finished) return;
         _finished = true;
-        _out.WriteLine(WaitLine(host));
-        _out.Flush();
+        Put(WaitLine(host), null);
     }
 
-    void Write(Host host, string action)
+    void Write(Host host, string action) => Put(WaitLine(host), action);
+
+    /// <summary>
+    /// Writes and flushes the lines. A recording that cannot be written (a full disk, a removed
+    /// directory) is given up with one warning: the player's session goes on, whatever happens to its record.
+    /// </summary>
+    void Put(string wait, string? action)
     {
-        _out.WriteLine(WaitLine(host));
-        _out.WriteLine(action);
-        _out.Flush();
+        if (_failed) return;
+        try
+        {
+            _out.WriteLine(wait);
+            if (action != null) _out.WriteLine(action);
+            _out.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _failed = true;
+            Log.Warning($"the recording cannot be written any more, so it stops here: {DataFiles.Reason(e)}");
+        }
     }
 
     string WaitLine(Host host)
@@ -87,5 +102,9 @@ public sealed class ScriptRecorder : IDisposable
     // The shortest text that reads back as the same float.
     static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
-    public void Dispose() => _out.Dispose();
+    public void Dispose()
+    {
+        try { _out.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // already warned, or nothing was pending
+    }
 }

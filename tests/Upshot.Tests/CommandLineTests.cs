@@ -86,6 +86,7 @@ public class CommandLineTests
     [InlineData(new[] { "--stats=yes" }, "--stats takes no value")]
     [InlineData(new[] { "--frame-rate", "-1" }, "bad --frame-rate '-1'")]
     [InlineData(new[] { "--frame-rate", "fast" }, "bad --frame-rate 'fast'")]
+    [InlineData(new[] { "--frame-rate", "60\0" }, "bad --frame-rate '60\\u0000'")]
     [InlineData(new[] { "--frame-rate", "1001" }, "bad --frame-rate '1001'")]
     [InlineData(new[] { "--script", "/no/such/dir/script.txt" }, "cannot read script '/no/such/dir/script.txt'")]
     public void Bad_arguments_are_refused_with_a_message_that_names_the_problem(string[] args, string expected)

@@ -103,6 +103,9 @@ public sealed class CheckBlock : Manager<CheckBlock>
     /// </summary>
     public void ChangeBlockNumber(int sum, Block block)
     {
+        // A last shot that has merged since (after a smash or a swap moved it) is not the block that was
+        // shot any more: taking it back would hand over the merged number.
+        if (block == SpawnManager.Instance.lastBlock) UIButtonController.Instance.LastShotLeftBoard();
         long blockNumerical = BlockData.LastWithLabel(block.content.number.Text)?.Number ?? 0;
         var entry = BlockData.FirstWithNumber(blockNumerical * sum);
         if (entry != null && !block.IsDestroyed)

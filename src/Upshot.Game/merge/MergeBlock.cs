@@ -59,6 +59,8 @@ public sealed class MergeBlock : Manager<MergeBlock>
 
     void StartMove(Block neighbour, Func<Element, Tween> move)
     {
+        // The last shot sliding into another block is no longer there to take back, even before it is gone.
+        if (neighbour == SpawnManager.Instance.lastBlock) UIButtonController.Instance.LastShotLeftBoard();
         merging = true;
         AudioManager.Instance.PlayMergeSound();
         // Only the neighbour that moved is destroyed, whatever the line's list holds by then.

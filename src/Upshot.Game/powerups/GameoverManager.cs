@@ -42,6 +42,9 @@ public sealed class GameoverManager : Manager<GameoverManager>
     public IEnumerator<float> CheckGameIsOver()
     {
         yield return CheckDelay;
+        // A power-up paid for and still at work (a hammer on its way, an exchange, a revert) changes the
+        // board: it is judged once the power-up is done.
+        while (UIButtonController.PowerupUnderWay) yield return 0f;
         var lines = LinesContainer.Instance.lines;
         foreach (var line in lines)
             if (line.blocks.Count != LinesContainer.Capacity) yield break;

@@ -30,7 +30,8 @@ public sealed class RevertManager : Manager<RevertManager>
         var last = SpawnManager.Instance.lastBlock;
         var current = BlockCreator.Current?.GetComponent<Block>();
         var next = BlockCreator.Next?.GetComponent<Block>();
-        if (_taking != null || last == null || current == null || next == null || !LinesContainer.Instance.HoldsBlock(last))
+        if (_taking != null || last == null || current == null || next == null || !LinesContainer.Instance.HoldsBlock(last)
+            || !UIButtonController.Instance.AllowRevert || SpawnManager.IsBoardSettling())
         {
             // Nothing to take back (the gates keep the button closed then): nothing is charged.
             UIButtonController.Instance.ClickOver();

@@ -53,6 +53,26 @@ public class GameoverTests
         Assert.Equal(next, game.Current.Label);
     }
 
+    [Fact]
+    public void A_smash_paid_for_within_the_check_s_wait_is_let_finish_before_the_board_is_judged()
+    {
+        using var game = NewGame(board: AlmostFull, player: PlayerJson(0, 0, 500));
+        game.WaitForRestoreToSettle();
+        ShootIntoLine0(game, "32", "64"); // stuck, were it not for the hammer
+        game.TapControl("SmashButton");
+        game.Await(() => !SpawnManager.IsBoardSettling(), "the shot to be examined");
+        game.TapBlock(2, 6);
+        game.Await(() => SmashManager.Instance.IsSmashing, "the hammer to set off");
+        while (SmashManager.Instance.IsSmashing)
+        {
+            Assert.False(game.IsShown("GameoverBox"), "the board was judged while the hammer was on its way");
+            game.Host.Step();
+        }
+        game.Settle();
+        Assert.False(game.IsShown("GameoverBox"), "the smashed line has room again");
+        Assert.Equal(LinesContainer.Capacity - 1, game.Lines[2].blocks.Count);
+    }
+
     static readonly System.Numerics.Vector2 Vector1 = System.Numerics.Vector2.One;
 
     static GameHarness OverGame(int diamonds)

@@ -144,4 +144,27 @@ public class RevertTests
         game.Shoot(0, "4");
         Assert.Equal("4 | | | |", game.Board);
     }
+
+    [Fact]
+    public void A_last_shot_that_merges_after_a_smash_moved_it_is_not_offered_back()
+    {
+        // The shot 4 lands under a 2 with nothing beside it: it may be taken back. Smashing the 2 moves
+        // it up beside the 4 of line 1, where it merges; taking it back now would hand over the merge.
+        using var game = NewGame(board: "8 2 | 16 4 | | |", player: PlayerJson(0, 0, 500));
+        game.WaitForRestoreToSettle();
+        game.Shoot(0, "4");
+        Assert.True(UIButtonController.Instance.AllowRevert, "the shot merged with nothing");
+        game.TapControl("SmashButton");
+        game.TapBlock(0, 1);
+        game.Settle();
+        Assert.Equal("32 | | | |", game.Board);
+        Assert.False(UIButtonController.Instance.AllowRevert);
+        int diamonds = game.SavedDiamonds();
+        game.Host.Step();
+        Assert.False(UIButtonController.Instance.RevertButton.Interactable);
+        UIButtonController.Instance.ClickRevert(); // even pressed by other means, nothing is charged or given back
+        game.Settle();
+        Assert.Equal(diamonds, game.SavedDiamonds());
+        Assert.Equal("32 | | | |", game.Board);
+    }
 }
