@@ -204,6 +204,7 @@ public static class CommandLine
             }
         }
 
+        string scriptName = "";
         if (o.ScriptSource != null)
         {
             string text, name;
@@ -232,25 +233,15 @@ public static class CommandLine
                     if (action.Kind == ScriptActionKind.Screenshot)
                         return ParseOutcome.Fail($"{name}:{action.LineNumber}: screenshot needs a window; it cannot run with --headless");
             }
-            if (!o.Headless)
-            {
-                foreach (var action in script.Actions)
-                    if (action.Kind == ScriptActionKind.Screenshot && DataFiles.WhyNotWritable(action.Path!) is string cannot)
-                        return ParseOutcome.Fail($"{name}:{action.LineNumber}: cannot write the screenshot {TextQuote.QuotePath(action.Path)}: {cannot}");
-            }
             o = o with { Script = script.Actions };
+            scriptName = name;
         }
 
         if (o.RecordPath != null)
         {
             if (o.Headless) return ParseOutcome.Fail("--record writes down a player's window session; it cannot run with --headless");
             if (o.ScriptSource != null) return ParseOutcome.Fail("--record writes down the player's own taps; it cannot run with --script");
-            if (DataFiles.WhyNotWritable(o.RecordPath) is string cannot)
-                return ParseOutcome.Fail($"cannot write --record {TextQuote.QuotePath(o.RecordPath)}: {cannot}");
         }
-        // Found now, not after a whole game has been played.
-        if (o.StateOut != null && DataFiles.WhyNotWritable(o.StateOut) is string noState)
-            return ParseOutcome.Fail($"cannot write --state-out {TextQuote.QuotePath(o.StateOut)}: {noState}");
 
         if (o.Headless && o.Frames == null && o.Script == null)
             return ParseOutcome.Fail("--headless needs --frames N or --script FILE to say when to stop");
@@ -265,6 +256,19 @@ public static class CommandLine
         }
 
         if (sceneNames != null && CheckScene(o.Scene, sceneNames) is string sceneError) return ParseOutcome.Fail(sceneError);
+
+        // Last, once nothing else is wrong, since trying a path out can make its directory: the files the
+        // run will write are found unwritable now, not after a whole game has been played.
+        if (o.Script != null && !o.Headless)
+        {
+            foreach (var action in o.Script)
+                if (action.Kind == ScriptActionKind.Screenshot && DataFiles.WhyNotWritable(action.Path!) is string cannot)
+                    return ParseOutcome.Fail($"{scriptName}:{action.LineNumber}: cannot write the screenshot {TextQuote.QuotePath(action.Path)}: {cannot}");
+        }
+        if (o.RecordPath != null && DataFiles.WhyNotWritable(o.RecordPath) is string noRecord)
+            return ParseOutcome.Fail($"cannot write --record {TextQuote.QuotePath(o.RecordPath)}: {noRecord}");
+        if (o.StateOut != null && DataFiles.WhyNotWritable(o.StateOut) is string noState)
+            return ParseOutcome.Fail($"cannot write --state-out {TextQuote.QuotePath(o.StateOut)}: {noState}");
         return ParseOutcome.Run(o);
     }
 

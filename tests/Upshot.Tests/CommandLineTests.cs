@@ -183,4 +183,18 @@ public class CommandLineTests
         Assert.False(Directory.Exists(data), "the game must not start (and make its data directory) with a broken script");
         Assert.False(File.Exists(state));
     }
+
+    [Fact]
+    public void A_command_line_refused_for_another_reason_makes_no_directory_for_its_output_files()
+    {
+        using var dir = new TempDir();
+        var state = dir.File("out/state.json");
+        var record = dir.File("rec/session.txt");
+        var outcome = CommandLine.Parse(["--headless", "--state-out", state], Scenes);
+        Assert.Contains("--headless needs --frames", outcome.Error);
+        outcome = CommandLine.Parse(["--record", record, "--scene", "Nowhere"], Scenes);
+        Assert.Contains("unknown --scene", outcome.Error);
+        Assert.False(Directory.Exists(dir.File("out")));
+        Assert.False(Directory.Exists(dir.File("rec")));
+    }
 }

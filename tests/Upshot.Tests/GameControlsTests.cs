@@ -104,6 +104,23 @@ public class GameControlsTests
     }
 
     [Fact]
+    public void A_link_under_the_log_file_s_name_is_not_written_through_and_start_up_lines_reach_the_file()
+    {
+        using var dir = new TempDir();
+        var target = dir.Write("elsewhere.txt", "");
+        File.CreateSymbolicLink(dir.File(LogFile.FileName), target);
+        var err = new StringWriter();
+        using (LogFile.Attach(dir.Path, err)) Log.Warning("a line for the log");
+        Assert.Equal("", File.ReadAllText(target));
+        Assert.Contains("cannot write the log file", err.ToString());
+
+        using var plain = new TempDir();
+        Log.Info("said before the log file was opened");
+        using (LogFile.Attach(plain.Path, TextWriter.Null)) { }
+        Assert.Contains("said before the log file was opened", File.ReadAllText(plain.File(LogFile.FileName)));
+    }
+
+    [Fact]
     public void The_log_file_moves_aside_once_it_passes_a_megabyte()
     {
         using var dir = new TempDir();

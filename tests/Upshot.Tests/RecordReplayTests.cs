@@ -140,3 +140,38 @@ public class RecordReplayTests
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }
+
+public class RecordingFailureTests
+{
+    /// <summary>Takes the header, then fails as a full disk would.</summary>
+    sealed class FailingWriter : StringWriter
+    {
+        public bool Full;
+        public override void WriteLine(string? value)
+        {
+            if (Full) throw new IOException("No space left on device");
+            base.WriteLine(value);
+        }
+    }
+
+    [Fact]
+    public void A_recording_that_can_no_longer_be_written_stops_with_one_warning_and_the_game_goes_on()
+    {
+        using var dir = new TempDir();
+        using var host = GameHosts.Game(dir);
+        host.Step();
+        var writer = new FailingWriter();
+        using var recorder = new ScriptRecorder(writer, host);
+        writer.Full = true;
+        Upshot.Engine.Log.Clear();
+        recorder.Key(host, 1);
+        host.RunFrames(60);
+        recorder.Key(host, 3);
+        host.RunFrames(60);
+        recorder.Key(host, 5);
+        host.RunFrames(60);
+        recorder.Finish(host);
+        Assert.Single(Upshot.Engine.Log.Lines(Upshot.Engine.LogLevel.Warning), l => l.Contains("recording cannot be written"));
+        Assert.Equal(3, GameHosts.Lines(host).Sum(l => l.Length)); // the keys still shot their blocks
+    }
+}

@@ -16,9 +16,6 @@ public static class Shift
 
     static int _moves;
 
-    /// <summary>Gap moves now running on the board.</summary>
-    public static int RunningMoves => _moves;
-
     /// <summary>A gap move starts: the flag goes up.</summary>
     public static void MoveStarted()
     {

@@ -184,9 +184,5 @@ public sealed class SwapManager : Manager<SwapManager>
     }
 
     /// <summary>The index of the block in line <paramref name="lineNum"/>, or -1 when that line does not hold it.</summary>
-    public int FindBlockIndex(int lineNum, Block block)
-    {
-        var lines = LinesContainer.Instance.lines;
-        return lineNum < 0 || lineNum >= lines.Count ? -1 : lines[lineNum].blocks.IndexOf(block);
-    }
+    public int FindBlockIndex(int lineNum, Block block) => CheckBlock.Instance.GetIndexOfBlock(lineNum, block);
 }

@@ -99,8 +99,7 @@ public sealed class LevelUp : Manager<LevelUp>
         Instantiate(LeftConfetti, LeftConfettiPlace, LeftConfettiPlace.Position, LeftConfetti.Rotation);
         Instantiate(RightConfetti, RightConfettiPlace, RightConfettiPlace.Position, RightConfetti.Rotation);
         UnlockBlockBox.SetActive(true);
-        foreach (var data in BlockData.Datas)
-            if (data.Number == value) Box(UnlockBlockBox).Fill(data);
+        if (BlockData.FirstWithNumber(value) is { } data) Box(UnlockBlockBox).Fill(data);
         AnalyticsManager.Instance.CreateGetNewBlockEvent(value);
     }
 

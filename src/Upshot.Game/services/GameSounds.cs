@@ -44,12 +44,11 @@ public sealed class GameSounds
 
     /// <summary>
     /// Makes every clip's samples on a worker thread, so that the first play of each finds them ready
-    /// instead of making them in the middle of a frame.
+    /// instead of making them in the middle of a frame. The thread is its own, as the analytics check's
+    /// is, so the thread pool does not start for it.
     /// </summary>
-    public void SynthesizeInBackground() => ThreadPool.UnsafeQueueUserWorkItem(static sounds =>
-    {
-        foreach (var clip in sounds.All) _ = clip.Samples;
-    }, this, preferLocal: false);
+    public void SynthesizeInBackground() =>
+        new Thread(() => { foreach (var clip in All) _ = clip.Samples; }) { IsBackground = true, Name = "sound synthesis" }.Start();
 
     // Note frequencies in hertz.
     const double C5 = 523.25, E5 = 659.25, G5 = 783.99, C6 = 1046.50, D6 = 1174.66;

@@ -29,11 +29,19 @@ public sealed unsafe class StatsOverlay
     public bool Shown { get; private set; }
 
     /// <summary>Reads F3 (whether or not a script plays: looking costs the game nothing).</summary>
+    /// <remarks>
+    /// Call before the frame's drawing begins: the first time the figures show, their font size is made
+    /// here, since making a size can replace the font texture, which the shapes and labels already
+    /// batched for a frame still draw from.
+    /// </remarks>
     public void PollToggle()
     {
-        if (!Raylib.IsKeyPressed(KeyboardKey.F3)) return;
-        Shown = !Shown;
-        _refreshedAt = double.NegativeInfinity;
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            Shown = !Shown;
+            _refreshedAt = double.NegativeInfinity;
+        }
+        if (Shown) _font.FontOf(_font.TierFor(FontSize));
     }
 
     /// <summary>Draws the figures over everything else; call inside the frame's drawing.</summary>

@@ -100,9 +100,10 @@ public static class WindowRunner
                 clock.Run(host, Raylib.GetFrameTime());
             }
 
-            Raylib.BeginDrawing();
-            Paint(drawList.Build(host, view), view, painter);
+            var commands = drawList.Build(host, view);
             overlay.PollToggle();
+            Raylib.BeginDrawing();
+            Paint(commands, view, painter);
             overlay.Draw();
             if (screenshot != null && !TrySave(screenshot, err)) exitCode = 1;
             Raylib.EndDrawing();
