@@ -81,17 +81,8 @@ public class PowerupControlsTests
         string? xvfb = AppProcess.Which("xvfb-run"), xdotool = AppProcess.Which("xdotool");
         Skip.If(xvfb == null || xdotool == null, "needs xvfb-run and xdotool to press a key in a window on a virtual screen");
         using var dir = new TempDir();
-        var record = dir.File("session.txt");
-        var windowState = dir.File("window.json");
-        var session = $$"""
-            dotnet '{{AppProcess.AppDll}}' --record '{{record}}' --seed 9 --scene Game --frames 240 --size 540x960 --data-dir '{{dir.File("data")}}' --state-out '{{windowState}}' &
-            pid=$!
-            wid=$(xdotool search --sync --name '{{UpshotGame.Title}}' | head -1)
-            sleep 0.5
-            xdotool windowfocus "$wid" key Escape
-            wait "$pid"
-            """;
-        var run = RecordReplayTests.RunShell(xvfb!, dir.Write("session.sh", session));
+        var (record, windowState, run) = RecordReplayTests.RecordWindowSession(xvfb!, dir, 240,
+            "xdotool windowfocus \"$wid\" key Escape");
         Assert.True(run.Code == 0, run.Output);
         // The window ran its 240 frames: Esc did not quit it.
         var state = JsonDocument.Parse(File.ReadAllText(windowState)).RootElement;

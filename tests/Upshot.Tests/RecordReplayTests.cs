@@ -94,22 +94,14 @@ public class RecordReplayTests
             line2 = view.WorldToScreen(UpshotGame.LineTapPoint(host, 2)!.Value + new Vector2(0, 200));
             line0 = view.WorldToScreen(UpshotGame.LineTapPoint(host, 0)!.Value + new Vector2(0, 300));
         }
-        var record = dir.File("session.txt");
-        var windowState = dir.File("window.json");
         // A press held for a moment, as a finger or a mouse button is; keys go to the focused window.
-        var session = $$"""
-            dotnet '{{AppProcess.AppDll}}' --record '{{record}}' --seed 9 --scene Game --frames 300 --size 540x960 --data-dir '{{dir.File("data")}}' --state-out '{{windowState}}' &
-            pid=$!
-            wid=$(xdotool search --sync --name '{{UpshotGame.Title}}' | head -1)
-            sleep 0.5
-            xdotool mousemove --window "$wid" {{(int)line2.X}} {{(int)line2.Y}} mousedown 1 sleep 0.1 mouseup 1
+        var (record, windowState, run) = RecordWindowSession(xvfb!, dir, 300, $"""
+            xdotool mousemove --window "$wid" {(int)line2.X} {(int)line2.Y} mousedown 1 sleep 0.1 mouseup 1
             sleep 0.8
             xdotool windowfocus "$wid" key 4
             sleep 0.8
-            xdotool mousemove --window "$wid" {{(int)line0.X}} {{(int)line0.Y}} mousedown 1 sleep 0.1 mouseup 1
-            wait "$pid"
-            """;
-        var run = RunShell(xvfb!, dir.Write("session.sh", session));
+            xdotool mousemove --window "$wid" {(int)line0.X} {(int)line0.Y} mousedown 1 sleep 0.1 mouseup 1
+            """);
         Assert.True(run.Code == 0, run.Output);
         var script = File.ReadAllText(record);
         Assert.Contains("--seed 9 --scene Game --script FILE", script);
@@ -122,6 +114,26 @@ public class RecordReplayTests
         Assert.Equal(File.ReadAllText(windowState), File.ReadAllText(replayState));
         var lines = System.Text.Json.JsonDocument.Parse(File.ReadAllText(replayState)).RootElement.GetProperty("lines");
         Assert.True(lines.EnumerateArray().Sum(l => l.GetArrayLength()) >= 2, "the clicks and the key should have shot blocks: " + File.ReadAllText(replayState));
+    }
+
+    /// <summary>
+    /// Runs the game in a window on a virtual screen for <paramref name="frames"/> frames with --record,
+    /// while <paramref name="input"/> (xdotool lines; $wid is the game's window) plays as the player.
+    /// </summary>
+    internal static (string Record, string WindowState, (int Code, string Output) Run) RecordWindowSession(
+        string xvfb, TempDir dir, int frames, string input)
+    {
+        var record = dir.File("session.txt");
+        var windowState = dir.File("window.json");
+        var session = $$"""
+            dotnet '{{AppProcess.AppDll}}' --record '{{record}}' --seed 9 --scene Game --frames {{frames}} --size 540x960 --data-dir '{{dir.File("data")}}' --state-out '{{windowState}}' &
+            pid=$!
+            wid=$(xdotool search --sync --name '{{UpshotGame.Title}}' | head -1)
+            sleep 0.5
+            {{input}}
+            wait "$pid"
+            """;
+        return (record, windowState, RunShell(xvfb, dir.Write("session.sh", session)));
     }
 
     internal static (int Code, string Output) RunShell(string xvfb, string scriptPath)
