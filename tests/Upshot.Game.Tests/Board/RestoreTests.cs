@@ -76,6 +76,7 @@ public class RestoreTests
             game.Host.Step();
         }
         Assert.NotNull(SpawnManager.Instance.lastBlock);
+        Assert.Equal("4 | | 16 | | 8", game.Board); // the shot is in its line from the first frame of its flight
         game.Settle();
         Assert.Equal("4 | | 16 | | 8", game.Board);
     }
