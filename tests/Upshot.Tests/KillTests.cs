@@ -130,7 +130,8 @@ public class KillTests
         Assert.Empty(Directory.GetFileSystemEntries(data, "*.tmp"));
         Assert.Empty(Directory.GetFileSystemEntries(data, "*.corrupt*"));
         _output.WriteLine($"{kills} kills: {cutWrites} cut a write short (a temporary file was there), {finished} runs ended before their kill, "
-            + $"{chainKills} struck during a chain, {removals} blocks removed by power-ups or retirements in all");
+            + $"{chainKills} struck during a chain, {removals} blocks removed by power-ups or retirements in all, "
+            + $"progress at the end {File.ReadAllText(Path.Combine(data, "ProgressData.json"))}");
         // Chains are the point of the starting board: if no kill ever struck one, the script no longer makes them.
         if (kills >= DefaultKills) Assert.True(chainKills > 0, "no kill struck during a chain");
     }
