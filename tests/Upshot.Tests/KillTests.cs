@@ -1,22 +1,47 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace Upshot.Tests;
 
 /// <summary>
 /// The built app, playing a long script headless, is killed at random moments, again and again, on one
-/// data directory. After every kill each save file is absent, its text from before the run, or a whole
-/// text the game writes: never torn. The only other entries ever seen are the files' fixed temporary
-/// names of a write the kill cut short, and the next start removes those; a last full run ends with no
-/// temporary file and nothing moved aside, so no start ever found a damaged file.
+/// data directory: during chains (it starts from a board that chains, and plays on whatever the kills
+/// leave), smashes and reverts. After every kill each save file is absent, its text from before the run,
+/// or a whole text the game writes: never torn; the line file is worth what the log says the board took
+/// in (shots, less removals, plus what merges of three or more blocks make); and a supply file, when there
+/// is one, holds numbers of the draw window. The only other entries ever seen are the files' fixed
+/// temporary names of a write the kill cut short, and the next start removes those; a last full run ends
+/// with no temporary file and nothing moved aside, so no start ever found a damaged file.
 ///
-/// CI runs 20 kills; UPSHOT_KILLS=200 runs a long one.
+/// CI runs 20 kills; UPSHOT_KILLS=200 runs a long one. UPSHOT_KILL_UNLOCKS=1 starts from a progress one
+/// unlock short of a retirement and closes the unlock boxes, so kills fall in unlocks and retirements
+/// too; UPSHOT_KILL_SCORE=1 also holds the stored score and best score against the log's number changes.
 /// </summary>
 public class KillTests
 {
     const int DefaultKills = 20;
-    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json"];
+    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json", SupplyFile];
+
+    /// <summary>The current and next blocks, kept by the game when it keeps them; absent otherwise.</summary>
+    const string SupplyFile = "SupplyData.json";
+
+    /// <summary>Line 0 of the starting board: one block of the right number sets off a chain up to 512.</summary>
+    const string ChainBoard = "{\"lineData\":[{\"lineNum\":0,\"blockValue\":256},{\"lineNum\":0,\"blockValue\":128},"
+        + "{\"lineNum\":0,\"blockValue\":64},{\"lineNum\":0,\"blockValue\":32}]}";
+
+    /// <summary>Enough diamonds for every smash and revert of the script.</summary>
+    const string RichPlayer = "{\"score\":0,\"bestScore\":0,\"diamond\":1000000}";
+
+    /// <summary>No number on the board can pass the highest kind: no unlock, no retirement.</summary>
+    const string NoUnlocks = "{\"LastGainedBlock\":1073741824,\"LastDeletedBlockIndex\":-1,\"NumOfGainedBlock\":0}";
+
+    /// <summary>Two unlocks made: the first number above 256 is the third unlock, and its boxes retire the 2s.</summary>
+    const string RetirementNext = "{\"LastGainedBlock\":256,\"LastDeletedBlockIndex\":-1,\"NumOfGainedBlock\":2}";
+
+    static bool Switch(string name) => Environment.GetEnvironmentVariable(name) == "1";
 
     /// <summary>Logs the game appends to; they are not saves and are written without a temporary file.</summary>
     static readonly string[] LogFiles = ["upshot.log", "upshot.log.1", "analytics.jsonl"];
@@ -29,24 +54,30 @@ public class KillTests
     public void Killing_the_game_at_any_moment_tears_no_save_file_and_leaves_no_temporary_file_for_good()
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("UPSHOT_KILLS"), out var n) && n > 0 ? n : DefaultKills;
+        bool unlocks = Switch("UPSHOT_KILL_UNLOCKS"), score = Switch("UPSHOT_KILL_SCORE");
         using var dir = new TempDir();
         var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "LineData.json"), ChainBoard);
+        File.WriteAllText(Path.Combine(data, "PlayerData.json"), RichPlayer);
+        File.WriteAllText(Path.Combine(data, "ProgressData.json"), unlocks ? RetirementNext : NoUnlocks);
         var random = new Random(12);
-        var script = new System.Text.StringBuilder();
-        for (int i = 0; i < 20000; i++) script.Append("tap line ").Append(random.Next(5)).Append("\nwait 0.3\n");
-        var scriptPath = dir.Write("long.txt", script.ToString());
+        var scriptPath = dir.Write("long.txt", Script(random, unlocks));
 
-        int cutWrites = 0, finished = 0;
+        int cutWrites = 0, finished = 0, chainKills = 0, removals = 0;
         for (int kill = 1; kill <= kills; kill++)
         {
-            // A full board takes no more shots and so writes nothing more; start a fresh one.
+            // A full board takes no more shots and so writes nothing more; start a fresh one that chains.
             if (File.Exists(Path.Combine(data, "LineData.json")) && EntryCount(File.ReadAllText(Path.Combine(data, "LineData.json"))) >= 30)
-                File.WriteAllText(Path.Combine(data, "LineData.json"), "");
+                File.WriteAllText(Path.Combine(data, "LineData.json"), ChainBoard);
             var before = SaveFiles.ToDictionary(f => f, f => File.Exists(Path.Combine(data, f)) ? File.ReadAllText(Path.Combine(data, f)) : null);
+            var player = JsonDocument.Parse(before["PlayerData.json"]!).RootElement;
+            long scoreBefore = player.GetProperty("score").GetInt64(), bestBefore = player.GetProperty("bestScore").GetInt64();
 
             // Headless play is fast: a board fills within a fraction of a second and then nothing is written.
             // Most kills therefore wait for the game to start saving and strike a few milliseconds later;
             // one in four strikes at any moment of the first half second (the start-up checks included).
+            long logLength = RunLog.Length(data);
             bool duringPlay = random.Next(4) != 0;
             int delayMs = duringPlay ? random.Next(0, 40) : random.Next(0, 500);
             if (RunAndKill(["--headless", "--scene", "Game", "--data-dir", data, "--seed", kill.ToString(), "--script", scriptPath],
@@ -65,15 +96,185 @@ public class KillTests
                 Assert.True(text == before[file] || IsWholeText(file, text),
                     $"kill {kill} after {delayMs} ms tore {file}: {text}");
             }
-        }
 
+            var lineText = File.ReadAllText(Path.Combine(data, "LineData.json"));
+            var run = RunLog.Read(data, logLength);
+            if (run == null)
+            {
+                // Struck before the board was restored: nothing of the board or the score was written.
+                Assert.Equal(before["LineData.json"], lineText);
+                Assert.Equal(before["PlayerData.json"], File.ReadAllText(Path.Combine(data, "PlayerData.json")));
+                continue;
+            }
+            long total = BoardTotal(lineText);
+            Assert.True(run.BoardTotals.Contains(total),
+                $"kill {kill} after {delayMs} ms: the line file is worth {total} ({lineText}), but after the last events the board "
+                + $"was worth {string.Join(" or ", run.BoardTotals)}; the run's last log lines:\n{run.Tail}");
+            if (run.InChain) chainKills++;
+            removals += run.Removals;
+            if (score)
+            {
+                var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "PlayerData.json"))).RootElement;
+                long stored = saved.GetProperty("score").GetInt64(), best = saved.GetProperty("bestScore").GetInt64();
+                var scores = run.Scores(scoreBefore);
+                Assert.True(scores.Contains(stored) && best == Math.Max(bestBefore, stored),
+                    $"kill {kill} after {delayMs} ms: the player file holds score {stored} and best score {best}, but after the last "
+                    + $"number changes the score was {string.Join(" or ", scores)} (best score before the run {bestBefore}); the run's last log lines:\n{run.Tail}");
+            }
+            CheckSupply(data, kill, delayMs);
+        }
         // One last start finds nothing damaged and clears what the kills cut short.
         var last = AppProcess.Run(["--headless", "--scene", "Game", "--data-dir", data, "--frames", "120"]);
         Assert.True(last.ExitCode == 0, last.StdErr);
         Assert.DoesNotContain("moved", last.StdErr);
         Assert.Empty(Directory.GetFileSystemEntries(data, "*.tmp"));
         Assert.Empty(Directory.GetFileSystemEntries(data, "*.corrupt*"));
-        _output.WriteLine($"{kills} kills: {cutWrites} cut a write short (a temporary file was there), {finished} runs ended before their kill");
+        _output.WriteLine($"{kills} kills: {cutWrites} cut a write short (a temporary file was there), {finished} runs ended before their kill, "
+            + $"{chainKills} struck during a chain, {removals} blocks removed by power-ups or retirements in all, "
+            + $"progress at the end {File.ReadAllText(Path.Combine(data, "ProgressData.json"))}");
+        // Chains are the point of the starting board: if no kill ever struck one, the script no longer makes them.
+        if (kills >= DefaultKills) Assert.True(chainKills > 0, "no kill struck during a chain");
+    }
+
+    /// <summary>
+    /// Shots into random lines, a smash of a random block now and then and a revert now and then (the
+    /// player is rich); with unlocks, every unlock, retirement and arrival box is closed as it opens.
+    /// </summary>
+    static string Script(Random random, bool unlocks)
+    {
+        var script = new System.Text.StringBuilder();
+        for (int i = 0; i < 20000; i++)
+        {
+            int pick = random.Next(20);
+            if (pick == 0) script.Append("tap element SmashButton\nwait 0.2\ntap block ").Append(random.Next(5)).Append(' ').Append(random.Next(3)).Append("\nwait 3.2\n");
+            else if (pick == 1) script.Append("tap element RevertButton\nwait 0.7\n");
+            else script.Append("tap line ").Append(random.Next(5)).Append("\nwait 0.3\n");
+            if (unlocks) script.Append("tap element UnlockButton\ntap element DeleteButton\ntap element AddButton\n");
+        }
+        return script.ToString();
+    }
+
+    static long BoardTotal(string lineText)
+    {
+        if (lineText.Length == 0) return 0;
+        using var doc = JsonDocument.Parse(lineText);
+        return doc.RootElement.GetProperty("lineData").EnumerateArray().Sum(e => e.GetProperty("blockValue").GetInt64());
+    }
+
+    /// <summary>Every number in the supply file, when there is one, is a kind of the draw window of the progress file.</summary>
+    static void CheckSupply(string data, int kill, int delayMs)
+    {
+        var path = Path.Combine(data, SupplyFile);
+        if (!File.Exists(path)) return;
+        var text = File.ReadAllText(path);
+        using var progress = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "ProgressData.json")));
+        int deleted = progress.RootElement.GetProperty("LastDeletedBlockIndex").GetInt32();
+        var palette = Upshot.Game.Palette.Create().Datas.Select(d => (long)d.Number).ToList();
+        // A retirement moves the window as its last box closes; the supply may follow a moment later.
+        var window = palette.Skip(Math.Max(0, deleted)).Take(deleted < 0 ? 6 : 7).ToHashSet();
+        using var doc = JsonDocument.Parse(text);
+        var numbers = new List<long>();
+        Collect(doc.RootElement, numbers);
+        Assert.True(numbers.Count > 0 && numbers.All(window.Contains),
+            $"kill {kill} after {delayMs} ms: {SupplyFile} holds {text}; the draw window holds {string.Join(", ", window)}");
+    }
+
+    static void Collect(JsonElement e, List<long> numbers)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Collect(p.Value, numbers); break;
+            case JsonValueKind.Array: foreach (var v in e.EnumerateArray()) Collect(v, numbers); break;
+            case JsonValueKind.Number: numbers.Add(e.GetInt64()); break;
+        }
+    }
+
+    /// <summary>
+    /// The game's log of the last run (since its last start): the value the restored board held, and then
+    /// every shot that joined a line, every block that left the board other than into a merge, and every
+    /// merge with what it made, each logged before the save it leads to.
+    /// </summary>
+    sealed class RunLog
+    {
+        static readonly Regex Event = new(@" info: (?:(?<restored>restored board: total (?<n>\d+))|(?<shot>shot: (?<n>\d+) into line \d+)"
+            + @"|(?<removed>removed: (?<n>\d+) from line -?\d+)|(?<merge>merge: (?<k>\d+) blocks of (?<n>\d+) into (?<r>\d+))|(?<value>value: (?<n>\d+)))$");
+
+        readonly List<(string Kind, long Total)> _board = new();
+        readonly List<long> _values = new();
+        readonly List<string> _lines = new();
+
+        public int Removals { get; private set; }
+
+        /// <summary>The length of the log now; what a run appends comes after it.</summary>
+        public static long Length(string data)
+        {
+            var path = Path.Combine(data, "upshot.log");
+            return File.Exists(path) ? new FileInfo(path).Length : 0;
+        }
+
+        /// <summary>The log of the run that began when the log had <paramref name="from"/> bytes; null when it got no further than the restore.</summary>
+        public static RunLog? Read(string data, long from)
+        {
+            var path = Path.Combine(data, "upshot.log");
+            var text = File.Exists(path) ? File.ReadAllText(path) : "";
+            // The log is moved aside at 1 MB; the run may have begun in the older part.
+            if (text.Length < from && File.Exists(path + ".1")) text = File.ReadAllText(path + ".1")[(int)Math.Min(from, new FileInfo(path + ".1").Length)..] + text;
+            else text = text[(int)Math.Min(from, text.Length)..];
+            var lines = text.Split('\n');
+            int start = Array.FindLastIndex(lines, l => l.Contains(" info: restored board: total "));
+            if (start < 0) return null;
+            var log = new RunLog();
+            for (int i = start; i < lines.Length; i++)
+            {
+                var m = Event.Match(lines[i]);
+                if (!m.Success) continue; // other lines, and a last line the kill cut short
+                log._lines.Add(lines[i]);
+                long value = long.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture);
+                long now = log._board.Count == 0 ? 0 : log._board[^1].Total;
+                if (m.Groups["restored"].Success) log._board.Add(("restored", value));
+                else if (m.Groups["shot"].Success) log._board.Add(("shot", now + value));
+                else if (m.Groups["removed"].Success) { log._board.Add(("removed", now - value)); log.Removals++; }
+                else if (m.Groups["merge"].Success)
+                {
+                    long blocks = long.Parse(m.Groups["k"].Value, CultureInfo.InvariantCulture);
+                    log._board.Add(("merge", now + long.Parse(m.Groups["r"].Value, CultureInfo.InvariantCulture) - blocks * value));
+                }
+                else log._values.Add(value);
+            }
+            return log;
+        }
+
+        /// <summary>
+        /// What the line file may be worth: the board after the last event, or before it, since the log
+        /// line comes before its save. A shot is saved when it is first examined, so a merge that this
+        /// examination found may come before it is saved; and blocks that leave together (a retirement)
+        /// count as one event.
+        /// </summary>
+        public HashSet<long> BoardTotals
+        {
+            get
+            {
+                var totals = new HashSet<long> { _board[^1].Total };
+                int i = _board.Count - 1;
+                while (i > 0 && _board[i].Kind == "removed" && _board[i - 1].Kind == "removed") totals.Add(_board[--i].Total);
+                if (i > 0) totals.Add(_board[i - 1].Total);
+                if (_board[i].Kind == "merge" && i > 1 && _board[i - 1].Kind == "shot") totals.Add(_board[i - 2].Total);
+                return totals;
+            }
+        }
+
+        /// <summary>True when the last event was a merge: the kill struck while a chain went on, or as it ended.</summary>
+        public bool InChain => _board[^1].Kind == "merge";
+
+        /// <summary>What the stored score may be: after the last number change, or before it.</summary>
+        public HashSet<long> Scores(long before)
+        {
+            var scores = new HashSet<long> { before + _values.Sum() };
+            if (_values.Count > 0) scores.Add(before + _values.Sum() - _values[^1]);
+            return scores;
+        }
+
+        public string Tail => string.Join("\n", _lines.TakeLast(12));
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Upshot.Engine;
 
 namespace Upshot.Game;
@@ -42,8 +43,15 @@ public sealed class Block : Behaviour, ITapHandler
 
     public string Label => content.number.Text;
 
-    /// <summary>True for a block that was not examined when it came (it came while a restore settled).</summary>
-    [field: RuntimeState] public bool SkipsFirstCheck { get; private set; }
+    /// <summary>
+    /// True from the moment the block starts sliding into a merged block until it is gone. The merged
+    /// block already counts its value, so the block is no longer part of the board: it is neither saved,
+    /// nor a neighbour, nor examined.
+    /// </summary>
+    [field: RuntimeState] public bool MergingAway { get; private set; }
+
+    /// <summary>The block starts its merge move into another block.</summary>
+    public void StartMergingAway() => MergingAway = true;
 
     protected override void OnEnable()
     {
@@ -79,12 +87,9 @@ public sealed class Block : Behaviour, ITapHandler
 
     IEnumerator<float> CheckNewBlock()
     {
-        if (SpawnManager.Instance.firstArrange)
-        {
-            // Restored blocks are not examined on their own, nor is a block shot in the moment after a restore.
-            SkipsFirstCheck = true;
-            yield break;
-        }
+        // A block the restore places is examined with the rest of the restored board once it has settled;
+        // a block shot meanwhile is a block like any other.
+        if (SpawnManager.Instance.PlacingRestoredBlock) yield break;
         UIButtonController.Instance.AllowRevert = false;
         yield return GameplaySetting.enterAnimSpeed + 0.02f;
         // Only a shot that merged with nothing may be taken back.
@@ -112,17 +117,21 @@ public sealed class Block : Behaviour, ITapHandler
     /// </summary>
     public IEnumerator<float> CheckEditedBlock()
     {
-        CheckBlock.Instance.checking = true;
+        var check = CheckBlock.Instance;
+        check.checking = true;
+        check.ReexaminationStarted();
         yield return GameplaySetting.mergeAndShiftAnimSpeed + 0.2f;
-        // It may have moved to another index or line meanwhile, or left the board (merged, removed).
+        check.ReexaminationEnded();
+        // It may have moved to another index or line meanwhile, or left the board (merged, removed), or
+        // be on its way into another block.
         int found = FindLine();
-        if (found == -1)
+        if (found == -1 || MergingAway)
         {
-            CheckBlock.Instance.checking = false;
+            check.EndChecking();
             yield break;
         }
         _lineNum = found;
-        CheckBlock.Instance.Check(_lineNum, this);
+        check.Check(_lineNum, this);
     }
 
     protected override void OnDestroy()
@@ -131,7 +140,12 @@ public sealed class Block : Behaviour, ITapHandler
         // A revert takes the last shot back off the board; once that block is gone for any reason
         // (merged after a swap, retired, cleared by a reset) there is nothing left to take back.
         if (this == SpawnManager.Instance.lastBlock) UIButtonController.Instance.LastShotLeftBoard();
-        if (GameoverManager.Instance.IsRemovedByReset(this)) return; // the reset has emptied the lines itself
+        if (GameoverManager.Instance.IsRemovedByReset(this))
+        {
+            // The reset has emptied the lines itself.
+            LogRemoval(_lineNum);
+            return;
+        }
         if (SpawnManager.Instance.spawning) SpawnManager.Instance.spawning = false;
         var lines = LinesContainer.Instance.lines;
         for (int i = 0; i < lines.Count; i++)
@@ -139,6 +153,7 @@ public sealed class Block : Behaviour, ITapHandler
             var line = lines[i];
             int index = line.blocks.IndexOf(this);
             if (index < 0) continue;
+            LogRemoval(i);
             line.blocks.RemoveAt(index);
             Shift?.Invoke(line, index);
         }
@@ -146,5 +161,17 @@ public sealed class Block : Behaviour, ITapHandler
         // the board, and a smash or a revert of a bottom block moves nothing that would be examined:
         // a player who quit then would get the block back.
         if (_saveWhenGone) CheckBlock.Instance.SaveLineData();
+    }
+
+    /// <summary>
+    /// A block that leaves the board other than into a merged block (a smash, a revert, a retirement, a
+    /// reset) takes its value with it. The log says so before the save that follows, so that the value of
+    /// the board can be followed from the log alone (shots in, removals out).
+    /// </summary>
+    void LogRemoval(int lineNum)
+    {
+        if (MergingAway) return;
+        int value = CheckBlock.Instance.BlockData.FirstWithLabel(Label)?.Number ?? 0;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"removed: {value} from line {lineNum}"));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using AdditionalLibrary;
 using Upshot.Engine;
@@ -10,7 +11,7 @@ namespace Upshot.Game;
 /// </summary>
 public sealed class SpawnManager : Manager<SpawnManager>
 {
-    /// <summary>How long blocks created after a restore still skip their first examination.</summary>
+    /// <summary>How long a restored board settles before its equal neighbours are examined.</summary>
     public const float RestoreSettleTime = 0.5f;
 
     public GamePlaySetting GameplaySetting = null!;
@@ -20,6 +21,9 @@ public sealed class SpawnManager : Manager<SpawnManager>
     public Block? lastBlock;
     public bool firstArrange;
     public bool spawning;
+
+    /// <summary>True only while the restore creates one of its blocks, which then skips its own first examination.</summary>
+    public bool PlacingRestoredBlock { get; private set; }
 
     protected override void Awake()
     {
@@ -60,6 +64,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
         lastBlock = block;
         copy.Pivot = new Vector2(0.5f, 1f);
         line.blocks.Add(block);
+        LogShot(block, lineNumber);
         float lineHeight = line.Element.Size.Y;
         float blockHeight = current.Size.Y;
         // Start just below the line (top edge on its bottom edge) and fly up into slot n.
@@ -69,11 +74,18 @@ public sealed class SpawnManager : Manager<SpawnManager>
             .OnKill(() => spawning = false);
     }
 
+    /// <summary>
+    /// The log follows the value the board takes in, before any save of it: with the removals and merges
+    /// it logs elsewhere, a board read back after any quit can be held against the log.
+    /// </summary>
+    void LogShot(Block shot, int lineNumber)
+    {
+        int value = BlocksData.FirstWithLabel(shot.Label)?.Number ?? 0;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"shot: {value} into line {lineNumber}"));
+    }
+
     void ShotLanded()
     {
-        // A block shot while a restore settles is never examined, and so nothing else would save it: a
-        // restart (a return from the menu is one) would lose it.
-        if (lastBlock is { SkipsFirstCheck: true }) CheckBlock.Instance.SaveLineData();
         BlockCreator.Instance.ReplaceCurrentWithNext();
         StartRoutine(GameoverManager.Instance.CheckGameIsOver());
         spawning = false;
@@ -86,8 +98,9 @@ public sealed class SpawnManager : Manager<SpawnManager>
         AudioManager.Instance.PlayShootSound();
         UIButtonController.Instance.AllowRevert = false;
         var seventh = LinesContainer.Instance.lines[lineNumber].blocks[LinesContainer.Capacity - 1];
+        LogShot(BlockCreator.Current!.GetComponent<Block>()!, lineNumber);
+        // The number change saves the board with the doubled number.
         CheckBlock.Instance.ChangeBlockNumber(2, seventh);
-        CheckBlock.Instance.SaveLineData();
         BlockCreator.Instance.ReplaceCurrentWithNext();
         StartRoutine(GameoverManager.Instance.CheckGameIsOver());
     }
@@ -95,7 +108,11 @@ public sealed class SpawnManager : Manager<SpawnManager>
     void LoadLineBlocks()
     {
         var formation = new LoadData().LoadLineData();
-        if (formation == null) return;
+        if (formation == null)
+        {
+            LogRestored(0);
+            return;
+        }
         var placed = new LineFormationData();
         int skipped = 0;
         string? firstReason = null;
@@ -108,6 +125,9 @@ public sealed class SpawnManager : Manager<SpawnManager>
             }
             else placed.lineData.Add(entry);
         }
+        long total = 0;
+        foreach (var entry in placed.lineData) total += entry.blockValue;
+        LogRestored(total);
         // The first examination would save the board without the skipped entries; the file as it was
         // is kept first, so that nothing the player had is lost. The board is written as an examination
         // writes it, line by line (a stable sort keeps each line's order).
@@ -115,6 +135,9 @@ public sealed class SpawnManager : Manager<SpawnManager>
         placed.lineData = placed.lineData.OrderBy(e => e.lineNum).ToList();
         new LoadData().KeepPartlyReadLineFile(placed, skipped, firstReason!);
     }
+
+    static void LogRestored(long total) =>
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"restored board: total {total}"));
 
     /// <summary>Places one saved block; returns why not when the entry cannot be placed.</summary>
     string? AddBlockToLine(int lineNum, int blockValue)
@@ -128,7 +151,9 @@ public sealed class SpawnManager : Manager<SpawnManager>
         firstArrange = true;
         var line = _lines[lineNum];
         int n = line.blocks.Count;
+        PlacingRestoredBlock = true;
         var copy = Instantiate(BlockTemplate, line.Element, line.Element.Position, BlockTemplate.Rotation);
+        PlacingRestoredBlock = false;
         var block = copy.GetComponent<Block>()!;
         block.content.Show(data);
         line.blocks.Add(block);
@@ -140,6 +165,9 @@ public sealed class SpawnManager : Manager<SpawnManager>
     IEnumerator<float> ChangeParameterValue()
     {
         yield return RestoreSettleTime;
+        // Every restored block started one of these, all in one frame: the first to end does the work.
+        if (!firstArrange) yield break;
         firstArrange = false;
+        CheckBlock.Instance.ExamineRestoredBoard();
     }
 }

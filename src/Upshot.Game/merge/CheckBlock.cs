@@ -1,3 +1,4 @@
+using System.Globalization;
 using AdditionalLibrary;
 using Upshot.Engine;
 
@@ -19,6 +20,12 @@ public sealed class CheckBlock : Manager<CheckBlock>
     List<Line> _lines = null!;
     public bool checking;
 
+    /// <summary>Re-examinations that wait for their moment; while any waits, a chain is still going on.</summary>
+    int _reexaminations;
+
+    /// <summary>True while a restored board is being examined; it keeps <see cref="checking"/> up throughout.</summary>
+    bool _examiningRestoredBoard;
+
     protected override void Start() => _lines = LinesContainer.Instance.lines;
 
     List<Line> Lines => _lines;
@@ -32,55 +39,142 @@ public sealed class CheckBlock : Manager<CheckBlock>
         bool inBoard = false;
         foreach (var line in Lines)
             if (line.blocks.Contains(block)) { inBoard = true; break; }
-        if (!inBoard) return false;
+        // A block on its way into another one has already given its value to that one.
+        if (!inBoard || block.MergingAway) return false;
 
         checking = true;
         int multiplier = 1;
-        // All four tests see the board as it was: a merging neighbour stays in its line until its move ends.
-        if (CheckTopSide(lineNum, block)) { MergeBlock.Instance.MergeTop(lineNum, block); multiplier = 2; }
-        if (CheckRightSide(lineNum, block)) { MergeBlock.Instance.MergeRight(lineNum, block); multiplier *= 2; }
-        if (CheckLeftSide(lineNum, block)) { MergeBlock.Instance.MergeLeft(lineNum, block); multiplier *= 2; }
-        if (CheckBottomSide(lineNum, block)) { MergeBlock.Instance.MergeBottom(lineNum, block); multiplier *= 2; }
-        SaveLineData();
+        // The four tests see the board as it was when the examination began: a merging neighbour is still
+        // in its line (so the indices hold) but is no longer anyone's neighbour.
+        bool top = CheckTopSide(lineNum, block), right = CheckRightSide(lineNum, block);
+        bool left = CheckLeftSide(lineNum, block), bottom = CheckBottomSide(lineNum, block);
+        if (top) { MergeBlock.Instance.MergeTop(lineNum, block); multiplier = 2; }
+        if (right) { MergeBlock.Instance.MergeRight(lineNum, block); multiplier *= 2; }
+        if (left) { MergeBlock.Instance.MergeLeft(lineNum, block); multiplier *= 2; }
+        if (bottom) { MergeBlock.Instance.MergeBottom(lineNum, block); multiplier *= 2; }
         if (multiplier == 1)
         {
-            checking = false;
+            SaveLineData();
+            EndChecking();
             return false;
         }
+        LogMerge(block, multiplier);
         // The flag comes down for this examination; the re-examination that the number change schedules
         // raises it again at once and holds it through its wait, so no shot slips in before the block
-        // has been looked at in its new situation.
-        checking = false;
+        // has been looked at in its new situation. The number change saves the board.
+        EndChecking();
         ChangeBlockNumber(multiplier, block);
         return true;
+    }
+
+    /// <summary>
+    /// Says in the log what a merge makes of the board's value: k + 1 equal blocks give one block of
+    /// 2^k times the number, which is more than they were worth from three blocks on, and a product the
+    /// palette has no kind for leaves the block as it was while its neighbours still go.
+    /// </summary>
+    void LogMerge(Block block, int multiplier)
+    {
+        long number = BlockData.LastWithLabel(block.Label)?.Number ?? 0;
+        long result = BlockData.FirstWithNumber(number * multiplier)?.Number ?? number;
+        int blocks = 1 + System.Numerics.BitOperations.Log2((uint)multiplier);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"merge: {blocks} blocks of {number} into {result}"));
+    }
+
+    /// <summary>
+    /// Lowers the examination flag, unless a restored board is being examined: that holds it until the
+    /// last chain on the board has ended.
+    /// </summary>
+    public void EndChecking() => checking = _examiningRestoredBoard;
+
+    /// <summary>A block's re-examination starts its wait.</summary>
+    public void ReexaminationStarted() => _reexaminations++;
+
+    /// <summary>A block's re-examination is due.</summary>
+    public void ReexaminationEnded()
+    {
+        if (_reexaminations > 0) _reexaminations--;
+    }
+
+    /// <summary>
+    /// A restored board has settled. A game closed during a chain left equal neighbours on it, and the
+    /// chain goes on now: the first block (line by line, top first) with an equal neighbour is examined as
+    /// a shot block would be, the chain that follows runs to its end, and so on until no block has an
+    /// equal neighbour. The examination flag stays up throughout, so no shot comes between.
+    /// </summary>
+    public void ExamineRestoredBoard()
+    {
+        if (_examiningRestoredBoard) return;
+        StartRoutine(ExamineRestoredBoardSteps());
+    }
+
+    IEnumerator<float> ExamineRestoredBoardSteps()
+    {
+        _examiningRestoredBoard = true;
+        checking = true;
+        while (true)
+        {
+            // A shot taken while the restore settled goes first: it flies, lands and is examined, and
+            // whatever it sets off ends before the board is looked at again.
+            while (ChainGoesOn) yield return 0f;
+            var found = FirstWithEqualNeighbour();
+            if (found == null) break;
+            Check(found.Value.Item1, found.Value.Item2);
+        }
+        _examiningRestoredBoard = false;
+        checking = false;
+    }
+
+    /// <summary>True while a shot flies or has yet to be examined, a block slides, or a re-examination waits.</summary>
+    bool ChainGoesOn =>
+        SpawnManager.Instance.spawning || BlockCreator.Instance.creating || MergeBlock.Instance.merging
+        || Shift.shifting || _reexaminations > 0;
+
+    (int, Block)? FirstWithEqualNeighbour()
+    {
+        for (int l = 0; l < Lines.Count; l++)
+            foreach (var block in Lines[l].blocks)
+                if (!block.MergingAway && (CheckTopSide(l, block) || CheckRightSide(l, block)
+                    || CheckLeftSide(l, block) || CheckBottomSide(l, block)))
+                    return (l, block);
+        return null;
     }
 
     public bool CheckTopSide(int lineNum, Block block)
     {
         int i = GetIndexOfBlock(lineNum, block);
         if (i == -1 || i == 0) return false;
-        return GetBlockNumber(lineNum, i) == GetBlockNumber(lineNum, i - 1);
+        return GetBlockNumber(lineNum, i) == NeighbourNumber(lineNum, i - 1);
     }
 
     public bool CheckRightSide(int lineNum, Block block)
     {
         int i = GetIndexOfBlock(lineNum, block);
         if (i == -1 || lineNum == LastLine || GetLineBlocksCount(lineNum + 1) == 0) return false;
-        return GetBlockNumber(lineNum + 1, i) == GetBlockNumber(lineNum, i);
+        return NeighbourNumber(lineNum + 1, i) == GetBlockNumber(lineNum, i);
     }
 
     public bool CheckLeftSide(int lineNum, Block block)
     {
         int i = GetIndexOfBlock(lineNum, block);
         if (i == -1 || lineNum == 0 || GetLineBlocksCount(lineNum - 1) == 0) return false;
-        return GetBlockNumber(lineNum - 1, i) == GetBlockNumber(lineNum, i);
+        return NeighbourNumber(lineNum - 1, i) == GetBlockNumber(lineNum, i);
     }
 
     public bool CheckBottomSide(int lineNum, Block block)
     {
         int i = GetIndexOfBlock(lineNum, block);
         if (i == -1) return false;
-        return GetBlockNumber(lineNum, i) == GetBlockNumber(lineNum, i + 1);
+        return GetBlockNumber(lineNum, i) == NeighbourNumber(lineNum, i + 1);
+    }
+
+    /// <summary>
+    /// The label of a neighbour, or "null" for a block already on its way into another: merged twice,
+    /// its value would count twice.
+    /// </summary>
+    string NeighbourNumber(int lineNum, int blockNum)
+    {
+        var label = GetBlockNumber(lineNum, blockNum);
+        return label != NoBlock && Lines[lineNum].blocks[blockNum].MergingAway ? NoBlock : label;
     }
 
     public int GetLineBlocksCount(int lineNum) => Lines[lineNum].blocks.Count;
@@ -111,15 +205,24 @@ public sealed class CheckBlock : Manager<CheckBlock>
         if (entry != null && !block.IsDestroyed)
         {
             block.content.Show(entry);
-            Log.Info("value: " + entry.Number);
+            Log.Info("value: " + entry.Number.ToString(CultureInfo.InvariantCulture));
+            // The board first, then the score: a game closed between the two loses the points of this
+            // change, where the other order would bring back the unmerged blocks with their points
+            // already counted, to be counted again.
+            SaveLineData();
             UIManager.Instance.UpdateScore(entry.Number);
             LevelUp.Instance.CheckForReward(entry.Number, entry.Color, entry.Abbreviation, entry.TextColor);
         }
+        else SaveLineData(); // neighbours that merged in are gone from the board all the same
         // The routine belongs to this object, not to the block, so it outlives a block merged away.
         StartRoutine(block.CheckEditedBlock());
     }
 
-    /// <summary>Writes the whole board, line 0 first and each line top first.</summary>
+    /// <summary>
+    /// Writes the whole board, line 0 first and each line top first, as the player is about to see it:
+    /// a block sliding into a merged block is left out (the merged block already shows its value), so the
+    /// blocks below it stand one place higher, as they will once the gap has closed.
+    /// </summary>
     public void SaveLineData()
     {
         var formation = new LineFormationData();
@@ -127,6 +230,7 @@ public sealed class CheckBlock : Manager<CheckBlock>
         {
             foreach (var block in Lines[l].blocks)
             {
+                if (block.MergingAway) continue;
                 int value = BlockData.FirstWithLabel(block.content.number.Text)?.Number ?? 0;
                 formation.lineData.Add(new LineFormationData.Data(l, value));
             }

@@ -61,6 +61,8 @@ public sealed class MergeBlock : Manager<MergeBlock>
     {
         // The last shot sliding into another block is no longer there to take back, even before it is gone.
         if (neighbour == SpawnManager.Instance.lastBlock) UIButtonController.Instance.LastShotLeftBoard();
+        // From now on its value is the merged block's: it is saved, matched and examined no more.
+        neighbour.StartMergingAway();
         merging = true;
         AudioManager.Instance.PlayMergeSound();
         // Only the neighbour that moved is destroyed, whatever the line's list holds by then.

@@ -25,29 +25,61 @@ public class RestoreTests
     }
 
     [Fact]
-    public void A_block_shot_while_the_restore_settles_is_not_examined_but_saved_once_it_has_landed()
+    public void A_block_shot_while_the_restore_settles_is_examined_when_it_lands()
     {
         using var game = new GameHarness(board: "2 | | | |");
         Assert.True(SpawnManager.Instance.firstArrange);
         game.SetCurrent("2");
         game.TapLine(1);
         game.Settle();
-        Assert.Equal("2 | 2 | | |", game.Board);
-        Assert.Equal(GameHarness.FormationJson("2 | 2 | | |"), game.ReadFile(SaveData.LineFile));
+        Assert.Equal("| 4 | | |", game.Board);
+        Assert.Equal(GameHarness.FormationJson("| 4 | | |"), game.ReadFile(SaveData.LineFile));
+        Assert.Equal("4", game.ShownText("Score"));
     }
 
-    [Fact]
-    public void Restored_equal_neighbours_stay_unmerged_and_nothing_is_saved()
+    public static TheoryData<string, string, int> RestoredChains => new()
     {
-        const string board = "2 2 | 2 | | |";
+        // restored board, board once its chains have run, score they make
+        { "2 2 | 2 | | |", "8 | | | |", 8 },          // the first block has two equal neighbours: x4
+        { "2 2 2 | | | |", "4 2 | | | |", 4 },         // top first: the upper pair merges, the third 2 is left over
+        { "256 128 64 64 | | | |", "512 | | | |", 128 + 256 + 512 }, // a chain cut short goes on to its end
+        { "2 2 | | | | 4 4", "4 | | | | 8", 4 + 8 },   // one chain after the other, line by line
+        { "2 4 | 8 | | |", "2 4 | 8 | | |", 0 },       // nothing equal: nothing changes
+    };
+
+    [Theory]
+    [MemberData(nameof(RestoredChains))]
+    public void Restored_equal_neighbours_merge_once_the_restore_has_settled(string board, string after, int score)
+    {
         using var game = new GameHarness(board: board);
         var before = game.ReadFile(SaveData.LineFile);
-        game.Host.RunSeconds(2);
+        game.Host.RunSeconds(SpawnManager.RestoreSettleTime - 0.05);
         Assert.Equal(board, game.Board);
         Assert.Equal(before, game.ReadFile(SaveData.LineFile));
+        game.Settle();
+        Assert.Equal(after, game.Board);
+        Assert.Equal(GameHarness.FormationJson(after), game.ReadFile(SaveData.LineFile));
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), game.ShownText("Score"));
         Assert.False(SpawnManager.Instance.firstArrange);
     }
 
+    [Fact]
+    public void No_shot_comes_between_the_chains_of_a_restored_board()
+    {
+        using var game = new GameHarness(board: "2 2 | | | | 4 4");
+        game.WaitForRestoreToSettle();
+        // A tap every frame: the first one taken finds both chains run to their end.
+        for (int frame = 0; frame < 600 && SpawnManager.Instance.lastBlock == null; frame++)
+        {
+            game.SetCurrent("16");
+            game.TapLine(2);
+            game.Host.Step();
+        }
+        Assert.NotNull(SpawnManager.Instance.lastBlock);
+        Assert.Equal("4 | | 16 | | 8", game.Board); // the shot is in its line from the first frame of its flight
+        game.Settle();
+        Assert.Equal("4 | | 16 | | 8", game.Board);
+    }
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -60,17 +92,24 @@ public class RestoreTests
         if (emptyFile) Assert.Equal("", game.ReadFile(SaveData.LineFile));
     }
 
-    [Fact]
-    public void A_shot_within_half_a_second_of_the_restore_lands_unchecked()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(29)]
+    [InlineData(30)]
+    [InlineData(31)]
+    [InlineData(45)]
+    public void A_shot_in_the_first_half_second_of_a_restored_board_is_examined_like_any_other(int frames)
     {
-        using var game = new GameHarness(board: "2 | | | |");
-        game.SetCurrent("2");
+        using var game = new GameHarness(board: "256 128 64 32 | | | |");
+        game.Host.RunFrames(frames - 1); // the harness has run the scene's first frame
+        game.SetCurrent("32");
         game.TapLine(0);
         game.Settle();
-        Assert.Equal("2 2 | | | |", game.Board);
-
-        game.Shoot(1, "2"); // half a second has passed: this one is examined and takes the 2 on its left
-        Assert.Equal("2 | 4 | | |", game.Board);
+        // 32 meets 32, then 64 meets 64, 128 meets 128 and 256 meets 256: each new number scores.
+        Assert.Equal("512 | | | |", game.Board);
+        Assert.Equal(GameHarness.FormationJson("512 | | | |"), game.ReadFile(SaveData.LineFile));
+        Assert.Equal((64 + 128 + 256 + 512).ToString(System.Globalization.CultureInfo.InvariantCulture), game.ShownText("Score"));
     }
 
     [Theory]

@@ -26,8 +26,9 @@ public class MergeTests
     public void An_examination_merges_every_equal_neighbour_and_multiplies_by_two_for_each(
         string board, int line, int index, bool merges, string expected)
     {
+        // Examined straight after the restore, before the restored board's own examination could pick
+        // another block.
         using var game = new GameHarness(board: board);
-        game.WaitForRestoreToSettle();
         var block = game.BlockAt(line, index);
         Assert.Equal(merges, CheckBlock.Instance.Check(line, block));
         Assert.False(CheckBlock.Instance.checking && !merges);
@@ -38,10 +39,9 @@ public class MergeTests
     }
 
     [Fact]
-    public void The_number_changes_at_once_and_scores_only_the_new_number_while_the_save_still_holds_the_neighbours()
+    public void The_number_changes_at_once_and_scores_only_the_new_number_and_the_save_holds_the_board_to_come()
     {
         using var game = new GameHarness(board: "8 2 | 2 2 2 | 8 2 | |");
-        game.WaitForRestoreToSettle();
         Log.Clear();
         var block = game.BlockAt(1, 1);
         CheckBlock.Instance.Check(1, block);
@@ -49,8 +49,10 @@ public class MergeTests
         Assert.Equal(GameHarness.Entry("32").TextColor, block.content.number.Color);
         Assert.Equal(GameHarness.Entry("32").Color, block.content.sprite.Color);
         Assert.Equal(new[] { "value: 32" }, Log.Lines(LogLevel.Info).Where(l => l.StartsWith("value: ")));
-        // Saved before the number changed, with the four neighbours still on the board.
-        Assert.Equal(GameHarness.FormationJson("8 2 | 2 2 2 | 8 2 | |"), game.ReadFile(SaveData.LineFile));
+        // Saved with the new number and without the four neighbours, which are still sliding in: the
+        // board the player is about to see, worth what the merge made of it.
+        Assert.Equal(GameHarness.FormationJson("8 | 32 | 8 | |"), game.ReadFile(SaveData.LineFile));
+        Assert.Equal(new[] { "merge: 5 blocks of 2 into 32" }, Log.Lines(LogLevel.Info).Where(l => l.StartsWith("merge: ")));
         Assert.True(MergeBlock.Instance.merging);
         Assert.True(CheckBlock.Instance.checking); // the re-examination waits
     }

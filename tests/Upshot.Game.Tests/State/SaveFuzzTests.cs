@@ -76,8 +76,12 @@ public class SaveFuzzTests
 
             game.Start();
             new LoadData().LoadPlayerData(); // the score display reads it when the game scene starts
+            // Once the restored board has settled its equal neighbours merge and the board is saved, so
+            // the line file's bytes are looked for as the restore left them.
+            if (originals.TryGetValue(SaveData.LineFile, out var lineBytes)) AssertKept(game, SaveData.LineFile, lineBytes);
             game.Host.RunSeconds(0.6);
-            foreach (var (file, bytes) in originals) AssertKept(game, file, bytes);
+            foreach (var (file, bytes) in originals)
+                if (file != SaveData.LineFile) AssertKept(game, file, bytes);
             var takenUp = originals.Where(o => File.Exists(game.PathOf(o.Key))
                 && File.ReadAllBytes(game.PathOf(o.Key)).AsSpan().SequenceEqual(o.Value)).Select(o => o.Key).ToHashSet();
             AssertBoardFits(game);
