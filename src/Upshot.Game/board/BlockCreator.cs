@@ -75,15 +75,21 @@ public sealed class BlockCreator : Manager<BlockCreator>
 
     /// <summary>
     /// A new game: both blocks are drawn afresh from the window of the progress just reset, not kept from
-    /// the game that ended.
+    /// the game that ended. The two blocks stay and take new faces: destroying a supply block is how a
+    /// landed shot says it has landed, and a new game must not say that for a shot still in the air.
     /// </summary>
     public void DrawAfresh()
     {
-        Current?.Destroy();
-        Next?.Destroy();
-        GenerateCurrentBlock();
-        GenerateNextBlock();
+        Redraw(Current!);
+        Redraw(Next!);
         SaveSupply();
+    }
+
+    void Redraw(Element block)
+    {
+        UpdateRandomRange();
+        int index = Host.Random.Range(_randomRange, _randomRange + WindowSize);
+        block.GetComponent<Block>()!.content.Show(blocksData.Datas[index]);
     }
 
     /// <summary>Reads the progress afresh, so every draw uses what is saved at that moment.</summary>
