@@ -16,7 +16,7 @@ namespace Upshot.Tests;
 public class KillTests
 {
     const int DefaultKills = 20;
-    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json"];
+    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json", "SupplyData.json"];
 
     /// <summary>Logs the game appends to; they are not saves and are written without a temporary file.</summary>
     static readonly string[] LogFiles = ["upshot.log", "upshot.log.1", "analytics.jsonl"];
@@ -65,6 +65,7 @@ public class KillTests
                 Assert.True(text == before[file] || IsWholeText(file, text),
                     $"kill {kill} after {delayMs} ms tore {file}: {text}");
             }
+            Assert.True(SupplyFitsTheDraw(data, out var supply), $"kill {kill} after {delayMs} ms left a supply the draw cannot give: {supply}");
         }
 
         // One last start finds nothing damaged and clears what the kills cut short.
@@ -111,6 +112,31 @@ public class KillTests
         return doc.RootElement.GetProperty("lineData").GetArrayLength();
     }
 
+    /// <summary>
+    /// The kept current and next block, when there are any, are numbers the draw can give: powers of two
+    /// from the six kinds above the last retired one (the progress file's), or the kind just retired, which
+    /// the redraw after a retirement still draws.
+    /// </summary>
+    static bool SupplyFitsTheDraw(string data, out string supply)
+    {
+        var path = Path.Combine(data, "SupplyData.json");
+        supply = File.Exists(path) ? File.ReadAllText(path) : "(none)";
+        if (!File.Exists(path)) return true;
+        var progressPath = Path.Combine(data, "ProgressData.json");
+        int lastDeleted = File.Exists(progressPath)
+            ? JsonDocument.Parse(File.ReadAllText(progressPath)).RootElement.GetProperty("LastDeletedBlockIndex").GetInt32()
+            : -1;
+        using var doc = JsonDocument.Parse(supply);
+        foreach (var member in new[] { "current", "next" })
+        {
+            long number = doc.RootElement.GetProperty(member).GetInt64();
+            // The kind with number 2^(i+1) sits at palette index i.
+            int index = number > 0 && (number & (number - 1)) == 0 ? System.Numerics.BitOperations.Log2((ulong)number) - 1 : -1;
+            if (index < Math.Max(0, lastDeleted) || index > lastDeleted + 6) return false;
+        }
+        return true;
+    }
+
     /// <summary>A text exactly as the game writes one: complete JSON of the record, compact, nothing after it.</summary>
     static bool IsWholeText(string file, string text)
     {
@@ -122,6 +148,7 @@ public class KillTests
             {
                 "PlayerData.json" => ["score", "bestScore", "diamond"],
                 "ProgressData.json" => ["LastGainedBlock", "LastDeletedBlockIndex", "NumOfGainedBlock"],
+                "SupplyData.json" => ["current", "next"],
                 _ => ["lineData"],
             };
             if (!doc.RootElement.EnumerateObject().Select(p => p.Name).SequenceEqual(members)) return false;
