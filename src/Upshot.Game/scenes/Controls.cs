@@ -68,8 +68,8 @@ static class Controls
 
     /// <summary>
     /// A full-screen overlay that dims the game and takes every tap (nothing under it can be pressed),
-    /// with a panel in the middle. Hidden until the game shows it. The dim is its backdrop, which goes on
-    /// taking taps until the overlay has finished hiding (<see cref="OverlayCover"/>).
+    /// with a panel in the middle. Hidden until the game shows it. The dim is its backdrop, and the
+    /// screen's tap guard takes the taps while it hides (<see cref="OverlayCover"/>).
     /// </summary>
     public static (Element Overlay, Element Panel) Overlay(Element canvas, string name, Vector2 panelSize, string title)
     {
@@ -90,6 +90,18 @@ static class Controls
         parent?.Add(backdrop);
         backdrop.SetActive(false);
         return backdrop;
+    }
+
+    /// <summary>The screen's tap guard (<see cref="TapGuard"/>), hidden until an overlay hides; add it after everything else.</summary>
+    public static TapGuard Guard(Element? parent)
+    {
+        var e = GameScene.Panel("TapGuard", Layout.CanvasSize, Vector2.Zero, DimColor, ImageShape.Rectangle);
+        e.RaycastTarget = true;
+        var guard = e.AddBehaviour<TapGuard>();
+        guard.Dim = e.GetComponent<Image>()!;
+        parent?.Add(e);
+        e.SetActive(false);
+        return guard;
     }
 
     public static void Cover(Element overlay, Element backdrop)
