@@ -323,6 +323,7 @@ public class KillTests
             {
                 "PlayerData.json" => ["score", "bestScore", "diamond"],
                 "ProgressData.json" => ["LastGainedBlock", "LastDeletedBlockIndex", "NumOfGainedBlock"],
+                "SupplyData.json" => ["current", "next"],
                 _ => ["lineData"],
             };
             if (!doc.RootElement.EnumerateObject().Select(p => p.Name).SequenceEqual(members)) return false;

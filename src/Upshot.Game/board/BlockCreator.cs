@@ -36,11 +36,60 @@ public sealed class BlockCreator : Manager<BlockCreator>
     /// <summary>The palette index at which the draw window begins.</summary>
     public int RandomRange => _randomRange;
 
+    /// <summary>
+    /// The two blocks the player last saw come back (leaving and returning is no free redraw); without a
+    /// usable kept supply both are drawn afresh, and kept.
+    /// </summary>
     protected override void Start()
     {
         UpdateRandomRange();
+        if (new LoadData().LoadSupplyData(IsDrawable) is { } kept)
+        {
+            Current = Create(currentPlace, blocksData.FirstWithNumber(kept.current)!);
+            Next = Create(nextPlace, blocksData.FirstWithNumber(kept.next)!, half: true);
+            return;
+        }
         GenerateCurrentBlock();
         GenerateNextBlock();
+        SaveSupply();
+    }
+
+    /// <summary>
+    /// Whether kept blocks are ones the supply could show now: both from the draw window, or the kind the
+    /// window has just let go of, which the redraw after a retirement still draws from.
+    /// </summary>
+    bool IsDrawable(SupplyData supply) => Drawable(supply.current) && Drawable(supply.next);
+
+    bool Drawable(int number)
+    {
+        var entry = blocksData.FirstWithNumber(number);
+        int index = entry == null ? -1 : blocksData.Datas.IndexOf(entry);
+        return index >= 0 && index >= _randomRange - 1 && index < _randomRange + WindowSize;
+    }
+
+    /// <summary>Keeps the current and the next block in their file, after every change of either.</summary>
+    public void SaveSupply() =>
+        new SaveData().SaveSupplyData(new SupplyData { current = NumberOf(Current!), next = NumberOf(Next!) });
+
+    int NumberOf(Element block) => blocksData.FirstWithLabel(block.GetComponent<Block>()!.Label)?.Number ?? 0;
+
+    /// <summary>
+    /// A new game: both blocks are drawn afresh from the window of the progress just reset, not kept from
+    /// the game that ended. The two blocks stay and take new faces: destroying a supply block is how a
+    /// landed shot says it has landed, and a new game must not say that for a shot still in the air.
+    /// </summary>
+    public void DrawAfresh()
+    {
+        Redraw(Current!);
+        Redraw(Next!);
+        SaveSupply();
+    }
+
+    void Redraw(Element block)
+    {
+        UpdateRandomRange();
+        int index = Host.Random.Range(_randomRange, _randomRange + WindowSize);
+        block.GetComponent<Block>()!.content.Show(blocksData.Datas[index]);
     }
 
     /// <summary>Reads the progress afresh, so every draw uses what is saved at that moment.</summary>
@@ -65,6 +114,16 @@ public sealed class BlockCreator : Manager<BlockCreator>
         return copy;
     }
 
+    /// <summary>A supply block with a given face, made as a draw makes it.</summary>
+    Element Create(Element place, BlockData face, bool half = false)
+    {
+        var copy = Instantiate(blockTemplate, place, place.Position, blockTemplate.Rotation);
+        copy.Pivot = new Vector2(0.5f, 0.5f);
+        copy.GetComponent<Block>()!.content.Show(face);
+        if (half) copy.LocalScale *= 0.5f;
+        return copy;
+    }
+
     /// <summary>After a shot: the next block slides into the current place and a new next block is drawn.</summary>
     public void ReplaceCurrentWithNext()
     {
@@ -78,6 +137,7 @@ public sealed class BlockCreator : Manager<BlockCreator>
         current.Destroy();
         Current = next;
         GenerateNextBlock();
+        SaveSupply();
     }
 
     /// <summary>
@@ -87,15 +147,19 @@ public sealed class BlockCreator : Manager<BlockCreator>
     /// </summary>
     public void CheckCurrentAndNext()
     {
+        bool redrawn = false;
         if (Current!.GetComponent<Block>()!.Label == blocksData.Datas[_randomRange].Abbreviation)
         {
             Current.Destroy();
             GenerateCurrentBlock();
+            redrawn = true;
         }
         if (Next!.GetComponent<Block>()!.Label == blocksData.Datas[_randomRange].Abbreviation)
         {
             Next.Destroy();
             GenerateNextBlock();
+            redrawn = true;
         }
+        if (redrawn) SaveSupply();
     }
 }

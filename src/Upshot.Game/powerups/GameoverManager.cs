@@ -73,6 +73,8 @@ public sealed class GameoverManager : Manager<GameoverManager>
         new SaveData().SaveNoLinesData();
         UIManager.Instance.ResetScore();
         ResetProgressData();
+        // The new game's first blocks come from the lowest numbers, like every draw after it.
+        BlockCreator.Instance.DrawAfresh();
         // The unlocks of the new game start again from the first one.
         LevelUp.Instance.FollowResetProgress();
         GameoverBox.SetActive(false);

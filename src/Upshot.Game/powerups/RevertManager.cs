@@ -70,6 +70,8 @@ public sealed class RevertManager : Manager<RevertManager>
         next.content.number.Text = t.CurrentNumber;
         next.content.sprite.Color = t.CurrentColor;
         next.content.number.Color = t.CurrentTextColor;
+        // The supply is as it was before the shot again; a player who leaves now finds it so.
+        BlockCreator.Instance.SaveSupply();
         next.Element.ScaleTo(NextScale, FlightDuration).OnComplete(() => Done(t)).OnKill(() => Done(t));
     }
 

@@ -228,5 +228,7 @@ public sealed class UIButtonController : Manager<UIButtonController>
     {
         menu.KillTweens();
         menu.ScaleTo(0f, MenuScaleDuration).SetEase(Ease.InOutSine);
+        // A shrinking menu takes no taps on its way out: the second click of a double click goes nowhere.
+        menu.GetComponent<OverlayCover>()?.Closing(MenuScaleDuration);
     }
 }

@@ -6,6 +6,8 @@ namespace Upshot.Game;
 /// <summary>
 /// The look of the local advertising service: a full-window house card for the game itself, with a
 /// badge that says it is an advertisement, a countdown with a progress bar, and a close button.
+/// Its backdrop and its tap guard (<see cref="OverlayCover"/>) are roots of their own, which the service
+/// keeps just under it and just over it.
 /// </summary>
 public static class AdOverlayView
 {
@@ -21,6 +23,9 @@ public static class AdOverlayView
         var palette = Palette.Create();
         var root = GameScene.Panel(Name, Layout.CanvasSize, Vector2.Zero, Backdrop, ImageShape.Rectangle);
         root.RaycastTarget = true;
+        // The card vanishes at once when closed; its dim stays a moment, taking the taps of a double click.
+        Controls.Cover(root, Controls.Backdrop(null, Name));
+        OverlayCover.Give(root, Controls.Guard(null));
 
         var badge = Controls.Shape(root, "AdBadge", new Vector2(-290f, 585f), new Vector2(84f, 44f), BadgeColor, ImageShape.Rounded, 0.3f).Element;
         Controls.Text(badge, "AdBadgeText", "AD", Vector2.Zero, new Vector2(70f, 36f), 26f, Color.FromHex("#263238"));

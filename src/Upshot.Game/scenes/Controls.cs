@@ -68,15 +68,46 @@ static class Controls
 
     /// <summary>
     /// A full-screen overlay that dims the game and takes every tap (nothing under it can be pressed),
-    /// with a panel in the middle. Hidden until the game shows it.
+    /// with a panel in the middle. Hidden until the game shows it. The dim is its backdrop, and the
+    /// screen's tap guard takes the taps while it hides (<see cref="OverlayCover"/>).
     /// </summary>
     public static (Element Overlay, Element Panel) Overlay(Element canvas, string name, Vector2 panelSize, string title)
     {
-        var overlay = canvas.Add(GameScene.Panel(name, Layout.CanvasSize, Vector2.Zero, DimColor, ImageShape.Rectangle));
-        overlay.RaycastTarget = true;
+        var backdrop = Backdrop(canvas, name);
+        var overlay = canvas.Add(new Element(name, Layout.CanvasSize) { RaycastTarget = true });
+        Cover(overlay, backdrop);
         var panel = Shape(overlay, "Panel", new Vector2(0f, 20f), panelSize, BoxColor, ImageShape.Rounded, 0.08f).Element;
         Text(panel, "Title", title, new Vector2(0f, panelSize.Y / 2f - 62f), new Vector2(panelSize.X - 60f, 64f), 48f);
         overlay.SetActive(false);
         return (overlay, panel);
+    }
+
+    /// <summary>The dim under an overlay, hidden until the overlay shows; add it to the parent before the overlay.</summary>
+    public static Element Backdrop(Element? parent, string overlayName)
+    {
+        var backdrop = GameScene.Panel(overlayName + "Backdrop", Layout.CanvasSize, Vector2.Zero, DimColor, ImageShape.Rectangle);
+        backdrop.RaycastTarget = true;
+        parent?.Add(backdrop);
+        backdrop.SetActive(false);
+        return backdrop;
+    }
+
+    /// <summary>The screen's tap guard (<see cref="TapGuard"/>), hidden until an overlay hides; add it after everything else.</summary>
+    public static TapGuard Guard(Element? parent)
+    {
+        var e = GameScene.Panel("TapGuard", Layout.CanvasSize, Vector2.Zero, DimColor, ImageShape.Rectangle);
+        e.RaycastTarget = true;
+        var guard = e.AddBehaviour<TapGuard>();
+        guard.Dim = e.GetComponent<Image>()!;
+        parent?.Add(e);
+        e.SetActive(false);
+        return guard;
+    }
+
+    public static void Cover(Element overlay, Element backdrop)
+    {
+        var cover = overlay.AddBehaviour<OverlayCover>();
+        cover.Backdrop = backdrop;
+        cover.Dim = backdrop.GetComponent<Image>()!;
     }
 }

@@ -5,8 +5,9 @@ namespace Upshot.Game;
 
 /// <summary>
 /// The game screen's displays and controls: score, best score and diamonds at the top, the three
-/// power-up buttons under the block supply, and the page that thanks the player for a rewarded
-/// advertisement. Builds <see cref="UIManager"/> and <see cref="UIButtonController"/> on the managers.
+/// power-up buttons under the block supply, the advertisement button, and the page that thanks the
+/// player for a rewarded advertisement. Builds <see cref="UIManager"/> and <see cref="UIButtonController"/>
+/// on the managers.
 /// </summary>
 static class GameHud
 {
@@ -44,6 +45,18 @@ static class GameHud
         ui.RevertButton = Powerup(hud, "RevertButton", 236f, RevertColor, "Undo", UIManager.RevertCost, UndoIcon);
         controller.RevertButton = ui.RevertButton;
 
+        AdButton(hud, controller);
+        return diamonds;
+    }
+
+    /// <summary>
+    /// The page that thanks the player for a rewarded advertisement. An overlay like the boxes: it is
+    /// built with them, over every control of the screen, the pause button too.
+    /// </summary>
+    public static void RewardedPage(Element canvas, Element managers)
+    {
+        var ui = managers.GetComponent<UIManager>()!;
+        var controller = managers.GetComponent<UIButtonController>()!;
         var (page, panel) = Controls.Overlay(canvas, "RewardedPage", new Vector2(520f, 470f), "Thank you!");
         Controls.DiamondSign(panel, new Vector2(0f, 50f), 110f);
         Controls.Text(panel, "Caption", "Your reward is in your diamonds", new Vector2(0f, -60f), new Vector2(460f, 40f), 28f,
@@ -52,8 +65,6 @@ static class GameHud
             controller.GotRewardClicked);
         ui.RewardedPage = page;
         controller.RewardedPage = page;
-        AdButton(hud, controller);
-        return diamonds;
     }
 
     /// <summary>Left of the current block, across from the next one: watch an advertisement for diamonds.</summary>

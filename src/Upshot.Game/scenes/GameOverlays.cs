@@ -4,10 +4,13 @@ using Upshot.Engine;
 namespace Upshot.Game;
 
 /// <summary>
-/// The boxes that interrupt play: game over with keep playing and new game, the reset confirmation,
-/// and the unlock, delete and add boxes of a level-up with their confetti and flying diamonds. Builds
-/// <see cref="GameoverManager"/> and <see cref="LevelUp"/> on the managers. Later boxes lie on top of
-/// earlier ones: a level-up that ends a game is presented before the game-over box.
+/// The overlays that interrupt play: the reward page, the pause menu, game over with keep playing and
+/// new game, the reset confirmation, and the unlock, delete and add boxes of a level-up with their
+/// confetti and flying diamonds. Builds <see cref="GameoverManager"/> and <see cref="LevelUp"/> on the
+/// managers. They are built after every control of the screen, so each lies over all of them, dimmed
+/// and out of reach; later overlays lie on top of earlier ones: the confirmation over the pause menu
+/// and the game-over box that open it, and a level-up that ends a game is presented before the
+/// game-over box.
 /// </summary>
 static class GameOverlays
 {
@@ -28,6 +31,9 @@ static class GameOverlays
         var gameover = managers.AddBehaviour<GameoverManager>();
         var controller = managers.GetComponent<UIButtonController>()!;
         var levelUp = managers.AddBehaviour<LevelUp>();
+
+        GameHud.RewardedPage(canvas, managers);
+        GamePowerups.PauseMenu(canvas, managers);
 
         var (box, panel) = Controls.Overlay(canvas, "GameoverBox", new Vector2(560f, 560f), "No more moves");
         // The panel pops in when the game ends; it stays full size after that.

@@ -6,8 +6,8 @@ namespace Upshot.Game;
 /// <summary>
 /// The power-up modes and the pause menu on the game screen: the panel that closes the controls below
 /// the board while a smash or a swap waits for block taps, the smash box with the hammer and the swap
-/// box with its two small blocks (each with a back button), the pause button and the pause menu with
-/// resume, home and new game. Builds <see cref="SmashManager"/>, <see cref="SwapManager"/> and
+/// box with its two small blocks (each with a back button), the pause button, and the pause menu with
+/// resume, home and new game (built with the other overlays, over all of these). Builds <see cref="SmashManager"/>, <see cref="SwapManager"/> and
 /// <see cref="RevertManager"/> on the managers and wires the power-up buttons.
 /// </summary>
 static class GamePowerups
@@ -64,8 +64,6 @@ static class GamePowerups
         controller.SwapBox = swapBox;
         swap.Canvas = canvas;
         revert.Canvas = canvas;
-
-        controller.PauseMenu = PauseMenu(canvas, controller);
     }
 
     /// <summary>A box over the power-up buttons with a caption and a back button; hidden until its mode is chosen.</summary>
@@ -97,7 +95,14 @@ static class GamePowerups
         Controls.Shape(button, "RightBar", new Vector2(12f, 0f), new Vector2(14f, 44f), Controls.TextColor, ImageShape.Rounded, 0.4f);
     }
 
-    static Element PauseMenu(Element canvas, UIButtonController controller)
+    /// <summary>The pause menu, an overlay built with the others, over every control of the screen.</summary>
+    public static void PauseMenu(Element canvas, Element managers)
+    {
+        var controller = managers.GetComponent<UIButtonController>()!;
+        controller.PauseMenu = BuildPauseMenu(canvas, controller);
+    }
+
+    static Element BuildPauseMenu(Element canvas, UIButtonController controller)
     {
         var (menu, panel) = Controls.Overlay(canvas, "PauseMenu", new Vector2(500f, 600f), "Paused");
         var size = new Vector2(360f, 100f);

@@ -75,6 +75,7 @@ public static class GameScene
         var diamondSection = GameHud.Build(canvas, managers);
         GamePowerups.Build(canvas, managers, palette);
         GameOverlays.Build(canvas, managers, palette, creator, diamondSection);
+        OverlayCover.GuardAll(canvas); // over everything built above
 
         ServiceObjects.Add(scene);
     }

@@ -50,6 +50,7 @@ public static class MenuScene
 
         controller.RewardedPage = RewardedPage(canvas, controller);
         Introduction(canvas, palette);
+        OverlayCover.GuardAll(canvas); // over everything built above
 
         ServiceObjects.Add(scene);
     }

@@ -71,7 +71,11 @@ public sealed class LocalAdService
         AppId = appId;
         var root = _buildOverlay();
         root.SetActive(false);
+        // Its backdrop and tap guard live across loads with the card, as the roots just under and over it.
+        var cover = root.GetComponent<OverlayCover>();
+        if (cover != null) _host.DontDestroyOnLoad(cover.Backdrop);
         _host.DontDestroyOnLoad(root);
+        if (cover != null) _host.DontDestroyOnLoad(cover.Guard.Element);
         _overlay = root.GetComponent<AdOverlay>() ?? throw new InvalidOperationException("the advertisement overlay has no AdOverlay");
         _readyAt = _host.Time + ReadyDelay;
     }

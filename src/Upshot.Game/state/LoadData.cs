@@ -70,6 +70,22 @@ public sealed class LoadData
     }
 
     /// <summary>
+    /// The kept current and next block, or null when there is none the game can show: no file (the
+    /// supply is drawn afresh), or a file that is not valid JSON or holds numbers that
+    /// <paramref name="drawable"/> refuses, which is moved aside first. Never writes the file.
+    /// </summary>
+    public SupplyData? LoadSupplyData(Func<SupplyData, bool> drawable)
+    {
+        var path = SaveData.PathOf(SaveData.SupplyFile);
+        var (exists, text) = ReadText(path);
+        if (!exists) return null;
+        var record = text == null ? null : SaveJson.TryRead<SupplyData>(text);
+        if (record != null && drawable(record)) return record;
+        MoveAside(path, record == null ? "is not valid" : "holds blocks the draw window does not hold", "drawing the current and next block afresh");
+        return null;
+    }
+
+    /// <summary>
     /// For a line file the board could be rebuilt from only in part: the whole file is kept as
     /// LineData.json.corrupt (the next free name), and the line file then holds the board as it was
     /// rebuilt, so the first examination has nothing left to drop. One log line says so.
@@ -122,10 +138,10 @@ public sealed class LoadData
         }
     }
 
-    static void MoveAside(string path, string why)
+    static void MoveAside(string path, string why, string goingOn = "starting from the defaults")
     {
         var moved = Move(path, why);
-        Log.Warning($"save file {TextQuote.QuotePath(path)} {why} and was moved to {TextQuote.QuotePath(moved)}; starting from the defaults");
+        Log.Warning($"save file {TextQuote.QuotePath(path)} {why} and was moved to {TextQuote.QuotePath(moved)}; {goingOn}");
     }
 
     static string Move(string path, string why)

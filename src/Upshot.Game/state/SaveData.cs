@@ -13,8 +13,11 @@ public sealed class SaveData
     public const string ProgressFile = "/ProgressData.json";
     public const string LineFile = "/LineData.json";
 
+    /// <summary>The current and the next block, in a file of their own so that the other three keep their formats.</summary>
+    public const string SupplyFile = "/SupplyData.json";
+
     /// <summary>Every save file, for the checks made when the game starts.</summary>
-    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile];
+    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile];
 
     /// <summary>The file's path: the data directory with the file name (which starts with a slash) appended.</summary>
     public static string PathOf(string fileName) => App.PersistentDataPath + fileName;
@@ -24,6 +27,8 @@ public sealed class SaveData
     public void SaveProgressData(GameProgressData progressData) => Write(ProgressFile, SaveJson.Write(progressData));
 
     public void SaveLinesData(LineFormationData lineData) => Write(LineFile, SaveJson.Write(lineData));
+
+    public void SaveSupplyData(SupplyData supply) => Write(SupplyFile, SaveJson.Write(supply));
 
     /// <summary>Empties the line file: a reset game has no saved board (an empty file, not an empty list).</summary>
     public void SaveNoLinesData() => Write(LineFile, "");

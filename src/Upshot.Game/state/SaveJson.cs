@@ -7,7 +7,7 @@ namespace AdditionalLibrary;
 /// The compact JSON of the save records: members in field order, no white space, names matched
 /// exactly when reading, and a member that is absent keeps the field's 0.
 ///
-/// Written out by hand for the three records: the general serializer costs a headless start more
+/// Written out by hand for the records: the general serializer costs a headless start more
 /// than everything else the game does before its first frame (setting up its options, converters and
 /// metadata takes some 25 ms), for files of a few dozen bytes. Reading takes any valid JSON document
 /// the general serializer would have taken for the record, and refuses the rest: white space between
@@ -65,6 +65,13 @@ static class SaveJson
                 }
                 text.Append('}');
                 break;
+            case SupplyData s:
+                text.Append("{\"current\":");
+                Append(text, s.current);
+                text.Append(",\"next\":");
+                Append(text, s.next);
+                text.Append('}');
+                break;
             default:
                 throw new NotSupportedException($"{typeof(T).Name} is not a save record");
         }
@@ -90,6 +97,7 @@ static class SaveJson
             else if (typeof(T) == typeof(PlayerData)) record = ReadPlayer(reader);
             else if (typeof(T) == typeof(GameProgressData)) record = ReadProgress(reader);
             else if (typeof(T) == typeof(LineFormationData)) record = ReadLines(reader);
+            else if (typeof(T) == typeof(SupplyData)) record = ReadSupply(reader);
             else throw new NotSupportedException($"{typeof(T).Name} is not a save record");
             if (!reader.AtEnd()) return null;
         }
@@ -130,6 +138,21 @@ static class SaveJson
             }
         });
         return g;
+    }
+
+    static SupplyData ReadSupply(Reader r)
+    {
+        var s = new SupplyData();
+        r.Object(1, name =>
+        {
+            switch (name)
+            {
+                case "current": s.current = r.Int(); break;
+                case "next": s.next = r.Int(); break;
+                default: r.Skip(1); break;
+            }
+        });
+        return s;
     }
 
     static LineFormationData ReadLines(Reader r)

@@ -12,18 +12,24 @@ static class SaveProblems
     static readonly HashSet<string> _failing = new(StringComparer.Ordinal);
     static readonly object _gate = new();
 
+    // One warning for saving as a whole: a full disk fails every file's save at once, and one line says
+    // it; the note comes when the last failing file is saved again.
     public static void WriteFailed(string path, Exception e)
     {
         bool first;
-        lock (_gate) first = _failing.Add(path);
+        lock (_gate)
+        {
+            first = _failing.Count == 0;
+            _failing.Add(path);
+        }
         if (first)
             Log.Warning($"cannot save {TextQuote.Quote(path)}: {DataFiles.Reason(e)}; the game goes on and tries again at the next save");
     }
 
     public static void WriteSucceeded(string path)
     {
-        bool was;
-        lock (_gate) was = _failing.Remove(path);
-        if (was) Log.Info($"saved {TextQuote.Quote(path)} again");
+        bool last;
+        lock (_gate) last = _failing.Remove(path) && _failing.Count == 0;
+        if (last) Log.Info($"saved {TextQuote.Quote(path)} again");
     }
 }

@@ -116,11 +116,13 @@ public class LevelUpTests
         Assert.Equal(ProgressJson(256, -1, 2), game.ReadFile(SaveData.ProgressFile)); // saved only when the removal is done
         Assert.Equal("130", Diamonds);
 
+        game.AwaitHidden("UnlockBlockBox"); // until then a tap is the second click of a double click, and reaches nothing
         game.TapControl("DeleteButton");
         Assert.Equal(new[] { "AddBlockBox" }, game.Shown());
         Assert.Equal("128", LevelUp.Instance.AddBlockBox.GetComponentInChildren<LevelupBoxData>()!.blockNum.Text);
         Assert.Equal("2 4 | 512 | 2 | |", game.Board);
 
+        game.AwaitHidden("DeleteBlockBox");
         game.TapControl("AddButton");
         Assert.Empty(game.Shown());
         Assert.Equal(ProgressJson(512, 0, 3), game.ReadFile(SaveData.ProgressFile));

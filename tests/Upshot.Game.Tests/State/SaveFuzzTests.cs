@@ -6,11 +6,12 @@ using Xunit.Abstractions;
 namespace Upshot.Game.Tests.State;
 
 /// <summary>
-/// Damaged data directories, made at random: truncated, garbled, mistyped and out-of-range save files,
-/// huge ones, directories, links and pipes in their place, files nobody may read or write, temporary
-/// files of killed saves. For each, the game either refuses to start in one line and changes nothing,
-/// or starts without a crash, keeps every byte the player had (in its file or moved aside whole), and
-/// shows and saves a board that fits the board.
+/// Damaged data directories, made at random: truncated, garbled, mistyped and out-of-range save files
+/// (a supply outside the draw window among them), huge ones, directories, links and pipes in their
+/// place, files nobody may read or write, temporary files of killed saves. For each, the game either
+/// refuses to start in one line and changes nothing, or starts without a crash, keeps every byte the
+/// player had (in its file or moved aside whole), and shows and saves a board that fits the board and
+/// the supply it shows.
 ///
 /// CI runs a short budget; UPSHOT_FUZZ_CASES=10000 runs a long one. A failure names the case's seed;
 /// UPSHOT_FUZZ_SEED=N runs that case alone.
@@ -100,6 +101,13 @@ public class SaveFuzzTests
                 if (file != SaveData.LineFile && !takenUp.Contains(file)) AssertKept(game, file, bytes);
             if (game.FileExists(SaveData.LineFile))
                 Assert.Equal(GameHarness.FormationJson(game.Board), game.ReadFile(SaveData.LineFile));
+            // The supply shown is the supply kept.
+            if (game.FileExists(SaveData.SupplyFile))
+                Assert.Equal(SaveJson.Write(new SupplyData
+                {
+                    current = GameHarness.Entry(game.Current.Label).Number,
+                    next = GameHarness.Entry(game.Next.Label).Number,
+                }), game.ReadFile(SaveData.SupplyFile));
             Assert.Empty(Directory.GetFileSystemEntries(game.DataDir, "*.tmp"));
             return false;
         }
@@ -247,6 +255,12 @@ public class SaveFuzzTests
                 LastDeletedBlockIndex = random.Next(-1, GameHarness.Palette.Datas.Count - BlockCreator.WindowSize),
                 NumOfGainedBlock = random.Next(0, 80),
             });
+        if (file == SaveData.SupplyFile)
+            return SaveJson.Write(new SupplyData
+            {
+                current = GameHarness.Palette.Datas[random.Next(12)].Number,
+                next = GameHarness.Palette.Datas[random.Next(12)].Number,
+            });
         if (random.Next(8) == 0) return "";
         var record = new LineFormationData();
         for (int line = 0; line < 5; line++)
@@ -263,6 +277,8 @@ public class SaveFuzzTests
             return SaveJson.Write(new PlayerData { score = Wild(), bestScore = Wild(), diamond = Wild() });
         if (file == SaveData.ProgressFile)
             return SaveJson.Write(new GameProgressData { LastGainedBlock = Wild(), LastDeletedBlockIndex = Wild(), NumOfGainedBlock = Wild() });
+        if (file == SaveData.SupplyFile)
+            return SaveJson.Write(new SupplyData { current = Wild(), next = random.Next(2) == 0 ? Wild() : 1 << random.Next(1, 31) });
         var record = new LineFormationData();
         for (int k = random.Next(1, 45); k > 0; k--)
         {
@@ -279,6 +295,7 @@ public class SaveFuzzTests
         string v = any[random.Next(any.Length)];
         if (file == SaveData.PlayerFile) return random.Next(3) == 0 ? v : $"{{\"score\":{v},\"bestScore\":1,\"diamond\":2}}";
         if (file == SaveData.ProgressFile) return random.Next(3) == 0 ? v : $"{{\"LastGainedBlock\":256,\"LastDeletedBlockIndex\":{v}}}";
+        if (file == SaveData.SupplyFile) return random.Next(3) == 0 ? v : $"{{\"current\":{v},\"next\":4}}";
         return random.Next(3) switch
         {
             0 => v,

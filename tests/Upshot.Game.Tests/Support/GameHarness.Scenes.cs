@@ -27,21 +27,27 @@ public sealed partial class GameHarness
     {
         StartIn(MenuScene.Name);
         this.TapControl("Introduction");
+        this.AwaitUncovered();
     }
 
     public void WaitForAdvertisement() =>
         Assert.True(Host.RunUntil(() => AdsManager.Instance.Service!.IsReady(AdsManager.Instance.RewardedId), 3),
             $"no advertisement became ready; board: {Board}");
 
-    /// <summary>Taps an advertisement button, keeps the card open that long, closes it and runs the frame its result arrives in.</summary>
+    /// <summary>
+    /// Taps an advertisement button, keeps the card open that long, closes it and runs the frame its result
+    /// arrives in, and on until the card has finished hiding (its dim takes the taps of a double click).
+    /// </summary>
     public void WatchAdvertisement(string button, double seconds)
     {
         WaitForAdvertisement();
+        this.AwaitUncovered(); // a box closed just before still takes the taps of its double click
         this.TapControl(button);
         Assert.True(this.IsShown(AdOverlayView.Name), "the advertisement did not open");
         Host.RunSeconds(seconds);
         this.TapControl(AdOverlayView.CloseButtonName);
         Host.Step();
+        this.AwaitHidden(AdOverlayView.Name);
     }
 
     /// <summary>

@@ -34,6 +34,26 @@ public static class PlayerFixtures
 
     public static bool IsShown(this GameHarness game, string name) => UpshotGame.ShownElement(game.Host, name) != null;
 
+    /// <summary>True while an overlay is shown or has not finished hiding: its backdrop takes every tap beneath it.</summary>
+    public static bool IsCovered(this GameHarness game)
+    {
+        static bool Covering(Element e)
+        {
+            if (e.GetComponent<OverlayCover>() is { IsCovering: true }) return true;
+            foreach (var child in e.Children)
+                if (Covering(child)) return true;
+            return false;
+        }
+        return game.Host.Persistent.Roots.Any(Covering) || (game.Host.ActiveScene?.Roots.Any(Covering) ?? false);
+    }
+
+    /// <summary>Waits until the overlay of that name has finished hiding (its dim has faded).</summary>
+    public static void AwaitHidden(this GameHarness game, string overlay) =>
+        game.Await(() => game.Named(overlay).GetComponent<OverlayCover>() is not { IsCovering: true }, overlay + " to finish hiding", 2);
+
+    /// <summary>Waits until every overlay has finished hiding, as a player waits before the next deliberate tap.</summary>
+    public static void AwaitUncovered(this GameHarness game) => game.Await(() => !game.IsCovered(), "the overlays to finish hiding", 2);
+
     /// <summary>Runs until <paramref name="condition"/> holds, failing with what was awaited and the board.</summary>
     public static void Await(this GameHarness game, Func<bool> condition, string what, double maxSeconds = 10) =>
         Assert.True(game.Host.RunUntil(condition, maxSeconds), $"waited {maxSeconds} s for {what}; board: {game.Board}; shown: {string.Join(", ", game.Shown())}");
