@@ -29,8 +29,33 @@ public sealed class GameoverManager : Manager<GameoverManager>
 
     protected override bool WantsUpdate => GameoverBox.ActiveSelf;
 
-    protected override void Update() =>
+    protected override void Update()
+    {
         KeepPlayingButton.Interactable = UIManager.Instance.GetDiamondNumber() >= KeepPlayingThreshold;
+        // A board that is no longer stuck (a retirement freed a line, the current block was drawn again)
+        // is no game over.
+        if (!IsJudging && !IsStuck()) GameoverBox.SetActive(false);
+    }
+
+    /// <summary>
+    /// True while the board cannot be judged yet: a power-up paid for is at work, an unlock with its
+    /// boxes and retirement is under way, or blocks still fly, merge or move.
+    /// </summary>
+    static bool IsJudging =>
+        UIButtonController.PowerupUnderWay || LevelUp.Instance.UnlockUnderWay || SpawnManager.IsBoardSettling();
+
+    /// <summary>Every line is full and no seventh block shows the current block's number.</summary>
+    static bool IsStuck()
+    {
+        var lines = LinesContainer.Instance.lines;
+        foreach (var line in lines)
+            if (line.blocks.Count != LinesContainer.Capacity) return false;
+        var current = BlockCreator.Current?.GetComponent<Block>();
+        if (current == null) return false;
+        foreach (var line in lines)
+            if (line.blocks[LinesContainer.Capacity - 1].Label == current.Label) return false; // that line takes the shot
+        return true;
+    }
 
     /// <summary>True for a block that the reset destroyed and has already taken out of its line.</summary>
     public bool IsRemovedByReset(Block block) => allBlocksRemove && _removedByReset.Contains(block);
@@ -42,18 +67,17 @@ public sealed class GameoverManager : Manager<GameoverManager>
     public IEnumerator<float> CheckGameIsOver()
     {
         yield return CheckDelay;
-        // A power-up paid for and still at work (a hammer on its way, an exchange, a revert) changes the
-        // board: it is judged once the power-up is done.
-        while (UIButtonController.PowerupUnderWay) yield return 0f;
-        var lines = LinesContainer.Instance.lines;
-        foreach (var line in lines)
-            if (line.blocks.Count != LinesContainer.Capacity) yield break;
-        var current = BlockCreator.Current?.GetComponent<Block>();
-        if (current == null) yield break;
-        foreach (var line in lines)
-            if (line.blocks[LinesContainer.Capacity - 1].Label == current.Label) yield break; // that line takes the shot
-        ShowGameover();
+        // A power-up paid for and still at work (a hammer on its way, an exchange, a revert) or a chain
+        // still running changes the board: it is judged once they are done.
+        while (UIButtonController.PowerupUnderWay || (SpawnManager.IsBoardSettling() && !LevelUp.Instance.UnlockUnderWay))
+            yield return 0f;
+        // Never under an unlock box: the unlock (whose retirement may free a line) checks again when it is done.
+        if (LevelUp.Instance.UnlockUnderWay) yield break;
+        if (IsStuck()) ShowGameover();
     }
+
+    /// <summary>Judges the board again, as after a shot: an unlock and its retirement are done.</summary>
+    public void CheckAgain() => StartRoutine(CheckGameIsOver());
 
     void ShowGameover()
     {
@@ -72,6 +96,7 @@ public sealed class GameoverManager : Manager<GameoverManager>
         RemoveBlocksOfLines();
         new SaveData().SaveNoLinesData();
         UIManager.Instance.ResetScore();
+        LevelUp.Instance.DropWaitingUnlock();
         ResetProgressData();
         // The unlocks of the new game start again from the first one.
         LevelUp.Instance.FollowResetProgress();

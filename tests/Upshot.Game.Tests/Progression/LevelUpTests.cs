@@ -123,7 +123,13 @@ public class LevelUpTests
 
         game.TapControl("AddButton");
         Assert.Empty(game.Shown());
+        // The retired blocks leave the line file as they leave the board; the progress follows in the
+        // next frame, once they are gone.
+        Assert.Equal("4 | 512 | | |", game.Board);
+        Assert.Equal(GameHarness.FormationJson("4 | 512 | | |"), game.ReadFile(SaveData.LineFile));
+        game.Host.Step();
         Assert.Equal(ProgressJson(512, 0, 3), game.ReadFile(SaveData.ProgressFile));
+        Assert.Equal("", game.ReadFile(SaveData.UnlockFile));
         Assert.False(LevelUp.Instance.checkForLevelUp);
         game.Settle();
         Assert.Equal("4 | 512 | | |", game.Board);
