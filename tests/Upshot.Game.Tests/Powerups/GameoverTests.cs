@@ -184,6 +184,37 @@ public class GameoverTests
         Assert.Null(BoardChecks.FileError(game));
     }
 
+    public static TheoryData<string, bool> UnlockBoards => new()
+    {
+        // a full board whose line 0 doubles its seventh 256 to a third unlock, whether the game is over
+        // once the retirement of the 2s is done
+        { "2 4 2 4 2 4 256 | 8 16 8 16 8 16 128 | 2 4 2 4 2 4 256 | 8 16 8 16 8 16 128 | 2 4 2 4 2 4 256", false },
+        { "32 4 32 4 32 4 256 | 8 16 8 16 8 16 128 | 32 4 32 4 32 4 256 | 8 16 8 16 8 16 128 | 32 4 32 4 32 4 256", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnlockBoards))]
+    public void The_game_over_box_never_opens_under_an_unlock_and_the_board_is_judged_again_after_the_retirement(string board, bool over)
+    {
+        using var game = NewGame(board: board, progress: ProgressJson(256, -1, 2));
+        game.WaitForRestoreToSettle();
+        ShootIntoLine0(game, "256", "64");
+        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.Host.RunSeconds(GameoverManager.CheckDelay + 0.5);
+        Assert.Equal(new[] { "UnlockBlockBox" }, game.Shown());
+        game.TapControl("UnlockButton");
+        game.TapControl("DeleteButton");
+        game.TapControl("AddButton");
+        game.Settle();
+        game.Host.RunSeconds(GameoverManager.CheckDelay + 0.5);
+        Assert.Equal(over ? new[] { "GameoverBox" } : Array.Empty<string>(), game.Shown());
+        if (over) return;
+        // Room was made: the next shot is taken.
+        int before = game.Lines.Sum(l => l.blocks.Count);
+        game.Shoot(0, "64");
+        Assert.Equal(before + 1, game.Lines.Sum(l => l.blocks.Count));
+    }
+
     [Fact]
     public void After_a_reset_the_unlocks_of_the_new_game_start_again_at_512()
     {
