@@ -16,7 +16,7 @@ namespace Upshot.Tests;
 public class KillTests
 {
     const int DefaultKills = 20;
-    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json"];
+    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json", "UnlockData.json"];
 
     /// <summary>Logs the game appends to; they are not saves and are written without a temporary file.</summary>
     static readonly string[] LogFiles = ["upshot.log", "upshot.log.1", "analytics.jsonl"];
@@ -114,7 +114,7 @@ public class KillTests
     /// <summary>A text exactly as the game writes one: complete JSON of the record, compact, nothing after it.</summary>
     static bool IsWholeText(string file, string text)
     {
-        if (file == "LineData.json" && text.Length == 0) return true;
+        if (file is "LineData.json" or "UnlockData.json" && text.Length == 0) return true;
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -122,6 +122,7 @@ public class KillTests
             {
                 "PlayerData.json" => ["score", "bestScore", "diamond"],
                 "ProgressData.json" => ["LastGainedBlock", "LastDeletedBlockIndex", "NumOfGainedBlock"],
+                "UnlockData.json" => ["unlockedBlock", "lastGainedBlock", "numOfGainedBlock", "stage", "diamond"],
                 _ => ["lineData"],
             };
             if (!doc.RootElement.EnumerateObject().Select(p => p.Name).SequenceEqual(members)) return false;

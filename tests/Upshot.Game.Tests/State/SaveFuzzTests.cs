@@ -77,7 +77,10 @@ public class SaveFuzzTests
             game.Start();
             new LoadData().LoadPlayerData(); // the score display reads it when the game scene starts
             game.Host.RunSeconds(0.6);
-            foreach (var (file, bytes) in originals) AssertKept(game, file, bytes);
+            // A usable unlock file is the game's to carry on from its first frame (one whose reward reached
+            // the player file is spent at once), so only an unusable one must still be there or moved aside.
+            foreach (var (file, bytes) in originals)
+                if (!(file == SaveData.UnlockFile && IsUsableUnlock(bytes))) AssertKept(game, file, bytes);
             var takenUp = originals.Where(o => File.Exists(game.PathOf(o.Key))
                 && File.ReadAllBytes(game.PathOf(o.Key)).AsSpan().SequenceEqual(o.Value)).Select(o => o.Key).ToHashSet();
             AssertBoardFits(game);
@@ -93,7 +96,8 @@ public class SaveFuzzTests
             // A file the game took up as it was now belongs to the game: play updates the score, the
             // diamonds and the unlocks in it. What it moved aside must still be there, whole.
             foreach (var (file, bytes) in originals)
-                if (file != SaveData.LineFile && !takenUp.Contains(file)) AssertKept(game, file, bytes);
+                if (file != SaveData.LineFile && !takenUp.Contains(file) && !(file == SaveData.UnlockFile && IsUsableUnlock(bytes)))
+                    AssertKept(game, file, bytes);
             if (game.FileExists(SaveData.LineFile))
                 Assert.Equal(GameHarness.FormationJson(game.Board), game.ReadFile(SaveData.LineFile));
             Assert.Empty(Directory.GetFileSystemEntries(game.DataDir, "*.tmp"));
@@ -104,6 +108,9 @@ public class SaveFuzzTests
             throw new Xunit.Sdk.XunitException($"fuzz case {seed} (UPSHOT_FUZZ_SEED={seed}) with {string.Join("; ", made)}:\n{e}");
         }
     }
+
+    static bool IsUsableUnlock(byte[] bytes) =>
+        SaveJson.TryRead<UnlockData>(Encoding.UTF8.GetString(bytes)) is { } unlock && LoadData.IsUsable(unlock);
 
     static bool Readable(string path)
     {
@@ -244,6 +251,15 @@ public class SaveFuzzTests
                 NumOfGainedBlock = random.Next(0, 80),
             });
         if (random.Next(8) == 0) return "";
+        if (file == SaveData.UnlockFile)
+            return SaveJson.Write(new UnlockData
+            {
+                unlockedBlock = 1 << random.Next(9, 20),
+                lastGainedBlock = 1 << random.Next(20, 30),
+                numOfGainedBlock = random.Next(1, 80),
+                stage = new[] { UnlockData.Waiting, UnlockData.Paying, UnlockData.Retiring }[random.Next(3)],
+                diamond = random.Next(-10, 5000),
+            });
         var record = new LineFormationData();
         for (int line = 0; line < 5; line++)
             for (int k = random.Next(LinesContainer.Capacity + 1); k > 0; k--)
@@ -259,6 +275,11 @@ public class SaveFuzzTests
             return SaveJson.Write(new PlayerData { score = Wild(), bestScore = Wild(), diamond = Wild() });
         if (file == SaveData.ProgressFile)
             return SaveJson.Write(new GameProgressData { LastGainedBlock = Wild(), LastDeletedBlockIndex = Wild(), NumOfGainedBlock = Wild() });
+        if (file == SaveData.UnlockFile)
+            return SaveJson.Write(new UnlockData
+            {
+                unlockedBlock = Wild(), lastGainedBlock = Wild(), numOfGainedBlock = Wild(), stage = Wild(), diamond = Wild(),
+            });
         var record = new LineFormationData();
         for (int k = random.Next(1, 45); k > 0; k--)
         {
@@ -275,6 +296,7 @@ public class SaveFuzzTests
         string v = any[random.Next(any.Length)];
         if (file == SaveData.PlayerFile) return random.Next(3) == 0 ? v : $"{{\"score\":{v},\"bestScore\":1,\"diamond\":2}}";
         if (file == SaveData.ProgressFile) return random.Next(3) == 0 ? v : $"{{\"LastGainedBlock\":256,\"LastDeletedBlockIndex\":{v}}}";
+        if (file == SaveData.UnlockFile) return random.Next(3) == 0 ? v : $"{{\"unlockedBlock\":512,\"lastGainedBlock\":512,\"stage\":{v}}}";
         return random.Next(3) switch
         {
             0 => v,
