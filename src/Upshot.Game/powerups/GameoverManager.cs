@@ -15,6 +15,12 @@ public sealed class GameoverManager : Manager<GameoverManager>
     /// <summary>Seconds after a shot before the board is judged.</summary>
     public const float CheckDelay = 0.8f;
 
+    /// <summary>
+    /// Longer than the pause between a shot's landing and its first examination (0.02 s), by a frame:
+    /// until then nothing tells that the shot may still merge.
+    /// </summary>
+    public const float FirstExaminationPause = 0.05f;
+
     /// <summary>How long the reset's own removals are told apart from others.</summary>
     public const float RemoveHoldSeconds = 1f;
 
@@ -26,6 +32,9 @@ public sealed class GameoverManager : Manager<GameoverManager>
     // destroyed for another reason within the same second (a merge of a block shot at once) must still
     // leave its line.
     readonly HashSet<Block> _removedByReset = new();
+
+    /// <summary>When the latest shot landed (each landing starts a check).</summary>
+    double _lastLanding = double.NegativeInfinity;
 
     protected override bool WantsUpdate => GameoverBox.ActiveSelf;
 
@@ -66,13 +75,21 @@ public sealed class GameoverManager : Manager<GameoverManager>
     /// </summary>
     public IEnumerator<float> CheckGameIsOver()
     {
+        _lastLanding = Host.Time;
         yield return CheckDelay;
-        // A power-up paid for and still at work (a hammer on its way, an exchange, a revert) or a chain
-        // still running changes the board: it is judged once they are done.
-        while (UIButtonController.PowerupUnderWay || (SpawnManager.IsBoardSettling() && !LevelUp.Instance.UnlockUnderWay))
+        while (true)
+        {
+            // A power-up paid for and still at work (a hammer on its way, an exchange, a revert) or a
+            // chain still running changes the board: it is judged once they are done.
+            while (UIButtonController.PowerupUnderWay || (SpawnManager.IsBoardSettling() && !LevelUp.Instance.UnlockUnderWay))
+                yield return 0f;
+            // Never under an unlock box: the unlock (whose retirement may free a line) checks again when it is done.
+            if (LevelUp.Instance.UnlockUnderWay) yield break;
+            // A shot that has just landed raises no flag until its first examination, a moment later; a
+            // board that has only just filled up is judged once that examination has had its say.
+            if (Host.Time >= _lastLanding + FirstExaminationPause) break;
             yield return 0f;
-        // Never under an unlock box: the unlock (whose retirement may free a line) checks again when it is done.
-        if (LevelUp.Instance.UnlockUnderWay) yield break;
+        }
         if (IsStuck()) ShowGameover();
     }
 

@@ -184,6 +184,28 @@ public class GameoverTests
         Assert.Null(BoardChecks.FileError(game));
     }
 
+    [Fact]
+    public void A_shot_that_fills_the_board_and_then_merges_ends_no_game_while_an_earlier_check_waits_for_it()
+    {
+        // Line 0 takes a 64 and is full; 0.85 s later a 16 fills line 1 beneath a 16. The first shot's
+        // check waits for that flight and must not judge the full board in the moment before the 16 merges.
+        using var game = NewGame(board: "2 4 2 4 2 4 | 8 16 8 16 8 16 | 2 4 2 4 2 4 2 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2");
+        game.WaitForRestoreToSettle();
+        double start = game.Host.Time;
+        ShootIntoLine0(game, "64", "16");
+        game.RunTo(start, 0.85);
+        game.Next.content.Show(GameHarness.Entry("128"));
+        game.TapLine(1);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            game.Host.Step();
+            Assert.False(game.IsShown("GameoverBox"), $"game over at t = {game.Host.Time - start:0.000} s; board {game.Board}");
+        }
+        game.Settle();
+        Assert.Equal("2 4 2 4 2 4 64 | 8 16 8 16 8 32 | 2 4 2 4 2 4 2 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2", game.Board);
+        Assert.Empty(game.Shown());
+    }
+
     public static TheoryData<string, bool> UnlockBoards => new()
     {
         // a full board whose line 0 doubles its seventh 256 to a third unlock, whether the game is over

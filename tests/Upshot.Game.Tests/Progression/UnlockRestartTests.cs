@@ -102,6 +102,25 @@ public class UnlockRestartTests
         }
     }
 
+    [Fact]
+    public void Home_with_the_unlock_box_open_shows_it_again_when_the_player_comes_back()
+    {
+        using var game = NewGame(board: "4 | 256 | | |");
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("256");
+        game.TapLine(1);
+        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        UIButtonController.Instance.HomeButtonClicked(); // as the window's close or a pause menu left open would
+        game.Host.Step();
+        Assert.Equal(MenuScene.Name, game.Host.ActiveSceneName);
+        game.TapControl("Introduction");
+        game.TapControl("PlayButton");
+        game.Host.Step();
+        Assert.Equal(new[] { "UnlockBlockBox" }, CloseBoxes(game));
+        Assert.Equal(PlayerJson(512, 512, 130), game.ReadFile(SaveData.PlayerFile));
+        Assert.Equal(ProgressJson(512, -1, 1), game.ReadFile(SaveData.ProgressFile));
+    }
+
     public static TheoryData<int, string> Payments => new()
     {
         // diamonds in the player file when the game stopped while paying from 100, the boxes shown at the next start
