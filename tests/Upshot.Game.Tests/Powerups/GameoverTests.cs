@@ -206,6 +206,22 @@ public class GameoverTests
         Assert.Empty(game.Shown());
     }
 
+    [Fact]
+    public void The_game_over_box_goes_once_the_board_is_no_longer_stuck()
+    {
+        using var game = NewGame(board: AlmostFull, player: PlayerJson(0, 0, 10));
+        game.WaitForRestoreToSettle();
+        ShootIntoLine0(game, "32", "64");
+        game.Await(() => game.IsShown("GameoverBox"), "the game-over box");
+        // The current block drawn again (as after a retirement) now fits line 1, whose seventh block is an 8.
+        game.SetCurrent("8");
+        game.Host.Step();
+        Assert.Empty(game.Shown());
+        // The seventh 8 doubles to 16 and takes in the 16 above it.
+        game.Shoot(1, "8");
+        Assert.Equal("8 16 8 16 8 32", string.Join(" ", game.Lines[1].blocks.Select(b => b.Label)));
+    }
+
     public static TheoryData<string, bool> UnlockBoards => new()
     {
         // a full board whose line 0 doubles its seventh 256 to a third unlock, whether the game is over
