@@ -14,10 +14,10 @@ public sealed class UnlockData
     public const int Waiting = 0;
 
     /// <summary>The reward is being credited; <see cref="diamond"/> holds the diamonds before it.</summary>
-    public const int Paying = 2;
+    public const int Paying = 1;
 
     /// <summary>Paid; the retirement's boxes and the removal are to come.</summary>
-    public const int Retiring = 3;
+    public const int Retiring = 2;
 
     /// <summary>The number the unlock box presents: the first new highest number of its chain.</summary>
     public int unlockedBlock;
