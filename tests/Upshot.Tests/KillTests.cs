@@ -23,7 +23,7 @@ namespace Upshot.Tests;
 public class KillTests
 {
     const int DefaultKills = 20;
-    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json", SupplyFile];
+    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json", SupplyFile, "UnlockData.json"];
 
     /// <summary>The current and next blocks, kept by the game when it keeps them; absent otherwise.</summary>
     const string SupplyFile = "SupplyData.json";
@@ -315,7 +315,7 @@ public class KillTests
     /// <summary>A text exactly as the game writes one: complete JSON of the record, compact, nothing after it.</summary>
     static bool IsWholeText(string file, string text)
     {
-        if (file == "LineData.json" && text.Length == 0) return true;
+        if (file is "LineData.json" or "UnlockData.json" && text.Length == 0) return true;
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -324,6 +324,7 @@ public class KillTests
                 "PlayerData.json" => ["score", "bestScore", "diamond"],
                 "ProgressData.json" => ["LastGainedBlock", "LastDeletedBlockIndex", "NumOfGainedBlock"],
                 "SupplyData.json" => ["current", "next"],
+                "UnlockData.json" => ["unlockedBlock", "lastGainedBlock", "numOfGainedBlock", "stage", "diamond"],
                 _ => ["lineData"],
             };
             if (!doc.RootElement.EnumerateObject().Select(p => p.Name).SequenceEqual(members)) return false;

@@ -15,6 +15,12 @@ public sealed class GameoverManager : Manager<GameoverManager>
     /// <summary>Seconds after a shot before the board is judged.</summary>
     public const float CheckDelay = 0.8f;
 
+    /// <summary>
+    /// Longer than the pause between a shot's landing and its first examination (0.02 s), by a frame:
+    /// until then nothing tells that the shot may still merge.
+    /// </summary>
+    public const float FirstExaminationPause = 0.05f;
+
     /// <summary>How long the reset's own removals are told apart from others.</summary>
     public const float RemoveHoldSeconds = 1f;
 
@@ -27,10 +33,38 @@ public sealed class GameoverManager : Manager<GameoverManager>
     // leave its line.
     readonly HashSet<Block> _removedByReset = new();
 
+    /// <summary>When the latest shot landed (each landing starts a check).</summary>
+    double _lastLanding = double.NegativeInfinity;
+
     protected override bool WantsUpdate => GameoverBox.ActiveSelf;
 
-    protected override void Update() =>
+    protected override void Update()
+    {
         KeepPlayingButton.Interactable = UIManager.Instance.GetDiamondNumber() >= KeepPlayingThreshold;
+        // A board that is no longer stuck (a retirement freed a line, the current block was drawn again)
+        // is no game over.
+        if (!IsJudging && !IsStuck()) GameoverBox.SetActive(false);
+    }
+
+    /// <summary>
+    /// True while the board cannot be judged yet: a power-up paid for is at work, an unlock with its
+    /// boxes and retirement is under way, or blocks still fly, merge or move.
+    /// </summary>
+    static bool IsJudging =>
+        UIButtonController.PowerupUnderWay || LevelUp.Instance.UnlockUnderWay || SpawnManager.IsBoardSettling();
+
+    /// <summary>Every line is full and no seventh block shows the current block's number.</summary>
+    static bool IsStuck()
+    {
+        var lines = LinesContainer.Instance.lines;
+        foreach (var line in lines)
+            if (line.blocks.Count != LinesContainer.Capacity) return false;
+        var current = BlockCreator.Current?.GetComponent<Block>();
+        if (current == null) return false;
+        foreach (var line in lines)
+            if (line.blocks[LinesContainer.Capacity - 1].Label == current.Label) return false; // that line takes the shot
+        return true;
+    }
 
     /// <summary>True for a block that the reset destroyed and has already taken out of its line.</summary>
     public bool IsRemovedByReset(Block block) => allBlocksRemove && _removedByReset.Contains(block);
@@ -41,19 +75,26 @@ public sealed class GameoverManager : Manager<GameoverManager>
     /// </summary>
     public IEnumerator<float> CheckGameIsOver()
     {
+        _lastLanding = Host.Time;
         yield return CheckDelay;
-        // A power-up paid for and still at work (a hammer on its way, an exchange, a revert) changes the
-        // board: it is judged once the power-up is done.
-        while (UIButtonController.PowerupUnderWay) yield return 0f;
-        var lines = LinesContainer.Instance.lines;
-        foreach (var line in lines)
-            if (line.blocks.Count != LinesContainer.Capacity) yield break;
-        var current = BlockCreator.Current?.GetComponent<Block>();
-        if (current == null) yield break;
-        foreach (var line in lines)
-            if (line.blocks[LinesContainer.Capacity - 1].Label == current.Label) yield break; // that line takes the shot
-        ShowGameover();
+        while (true)
+        {
+            // A power-up paid for and still at work (a hammer on its way, an exchange, a revert) or a
+            // chain still running changes the board: it is judged once they are done.
+            while (UIButtonController.PowerupUnderWay || (SpawnManager.IsBoardSettling() && !LevelUp.Instance.UnlockUnderWay))
+                yield return 0f;
+            // Never under an unlock box: the unlock (whose retirement may free a line) checks again when it is done.
+            if (LevelUp.Instance.UnlockUnderWay) yield break;
+            // A shot that has just landed raises no flag until its first examination, a moment later; a
+            // board that has only just filled up is judged once that examination has had its say.
+            if (Host.Time >= _lastLanding + FirstExaminationPause) break;
+            yield return 0f;
+        }
+        if (IsStuck()) ShowGameover();
     }
+
+    /// <summary>Judges the board again, as after a shot: an unlock and its retirement are done.</summary>
+    public void CheckAgain() => StartRoutine(CheckGameIsOver());
 
     void ShowGameover()
     {
@@ -72,6 +113,7 @@ public sealed class GameoverManager : Manager<GameoverManager>
         RemoveBlocksOfLines();
         new SaveData().SaveNoLinesData();
         UIManager.Instance.ResetScore();
+        LevelUp.Instance.DropWaitingUnlock();
         ResetProgressData();
         // The new game's first blocks come from the lowest numbers, like every draw after it.
         BlockCreator.Instance.DrawAfresh();

@@ -40,11 +40,81 @@ public sealed class LevelUp : Manager<LevelUp>
     int _lastEliminatedIndex;
     List<int> _unlockedBlocks = new();
 
+    /// <summary>
+    /// The unlock under way, as its file holds it: from the new highest number until the progress has
+    /// recorded it. Null when none is.
+    /// </summary>
+    UnlockData? _pending;
+
+    /// <summary>True from a new highest number until its unlock (and retirement) is recorded.</summary>
+    public bool UnlockUnderWay => _pending != null;
+
     protected override void Start()
     {
         checkForLevelUp = false;
         LoadProgressData();
         _unlockedBlocks = new List<int>();
+        TakeUpUnfinishedUnlock();
+    }
+
+    /// <summary>
+    /// An unlock that was not finished when the game stopped (closed with its box open, in the moment
+    /// before the box opened, or in the retirement's boxes) goes on where it was: its box is shown again
+    /// once the restored board is at rest. A record the progress has already taken in is spent.
+    /// </summary>
+    void TakeUpUnfinishedUnlock()
+    {
+        var unlock = new LoadData().LoadUnlockData();
+        if (unlock == null || unlock.numOfGainedBlock != _numOfUnlockedBlock + 1 || unlock.unlockedBlock <= _lastRewardedBlock) return;
+        _pending = unlock;
+        _lastRewardedBlock = unlock.lastGainedBlock;
+        _numOfUnlockedBlock = unlock.numOfGainedBlock;
+        if (unlock.stage == UnlockData.Paying)
+        {
+            // The game stopped while the reward was being credited: the player file tells whether the
+            // diamonds got there.
+            if (new LoadData().LoadPlayerData().diamond == unlock.diamond)
+                SavePending(UnlockData.Waiting);
+            else if (!RetirementFollows())
+            {
+                Finish();
+                return;
+            }
+            else SavePending(UnlockData.Retiring);
+        }
+        if (_pending.stage == UnlockData.Waiting) _unlockedBlocks.Add(unlock.unlockedBlock);
+        checkForLevelUp = true;
+        InvokeRepeating(ShowingValidation, ValidationInterval, ValidationInterval);
+    }
+
+    /// <summary>Writes the unlock under way at <paramref name="stage"/>, from the working copies.</summary>
+    void SavePending(int stage, int diamondsBefore = 0)
+    {
+        _pending ??= new UnlockData();
+        _pending.lastGainedBlock = _lastRewardedBlock;
+        _pending.numOfGainedBlock = _numOfUnlockedBlock;
+        _pending.stage = stage;
+        _pending.diamond = diamondsBefore;
+        new SaveData().SaveUnlockData(_pending);
+    }
+
+    /// <summary>
+    /// The unlock is over: the progress records it first, and only then is its own file emptied, so that
+    /// a stop between the two finds a record the progress has already taken in.
+    /// </summary>
+    void Finish()
+    {
+        AddBlockBox.SetActive(false);
+        SaveProgress();
+        ForgetPending();
+        checkForLevelUp = false;
+    }
+
+    void ForgetPending()
+    {
+        if (_pending == null) return;
+        _pending = null;
+        new SaveData().SaveNoUnlockData();
     }
 
     void LoadProgressData()
@@ -56,40 +126,56 @@ public sealed class LevelUp : Manager<LevelUp>
     }
 
     /// <summary>
-    /// After a game reset: the working copies follow the reset progress file, and an unlock that was
-    /// still waiting for the board belongs to the old game and is dropped.
+    /// Before a game reset writes the new player's progress: an unlock that was still waiting for the
+    /// board belongs to the old game and is dropped, its file first, so that no stop during the reset
+    /// leaves it to be paid against the new progress.
     /// </summary>
-    public void FollowResetProgress()
+    public void DropWaitingUnlock()
     {
-        LoadProgressData();
-        if (UnlockBlockBox.ActiveSelf || DeleteBlockBox.ActiveSelf || AddBlockBox.ActiveSelf) return;
+        if (BoxShown) return;
         _unlockedBlocks.Clear();
         CancelInvoke(ShowingValidation);
+        ForgetPending();
         checkForLevelUp = false;
     }
+
+    /// <summary>After a game reset: the working copies follow the reset progress file.</summary>
+    public void FollowResetProgress() => LoadProgressData();
+
+    bool BoxShown => UnlockBlockBox.ActiveSelf || DeleteBlockBox.ActiveSelf || AddBlockBox.ActiveSelf;
 
     /// <summary>Called after every number change with the new number and its palette entry's look (unused).</summary>
     public void CheckForReward(int value, Color color, string abbreviation, Color txtColor)
     {
         checkForLevelUp = true;
         Log.Info("last: " + _lastRewardedBlock.ToString(CultureInfo.InvariantCulture));
-        if (value > _lastRewardedBlock)
+        // While a paid unlock's retirement is still to come (taken up after a restart), a new maximum
+        // waits for a later number change: the retirement's boxes come first, and its record is not
+        // overwritten by an unlock that has not been paid.
+        if (value > _lastRewardedBlock && _pending is not { stage: UnlockData.Retiring })
         {
             LoadProgressData();
             _unlockedBlocks.Add(value);
             _numOfUnlockedBlock++;
             _lastRewardedBlock = value;
+            // Kept at once: a game closed before the box has been closed shows it again.
+            (_pending ??= new UnlockData()).unlockedBlock = _unlockedBlocks[0];
+            SavePending(UnlockData.Waiting);
             // Each new maximum starts one more timer; the first tick at rest cancels them all.
             InvokeRepeating(ShowingValidation, ValidationInterval, ValidationInterval);
             return;
         }
-        checkForLevelUp = false;
+        // A smaller number later in the chain must not let shots in while an unlock waits for its box.
+        checkForLevelUp = UnlockUnderWay;
     }
 
     void ShowingValidation()
     {
-        if (_unlockedBlocks.Count == 0 || CheckBlock.Instance.checking || MergeBlock.Instance.merging || Shift.shifting) return;
-        ShowUnlockBlock(_unlockedBlocks[0]);
+        if (_pending == null || CheckBlock.Instance.checking || MergeBlock.Instance.merging || Shift.shifting
+            || SpawnManager.Instance.firstArrange)
+            return;
+        if (_pending.stage == UnlockData.Retiring) ShowDeleteBlock(); // paid before the game stopped
+        else ShowUnlockBlock(_pending.unlockedBlock);
         _unlockedBlocks.Clear(); // later maxima of the same cascade get no box of their own
         CancelInvoke(ShowingValidation);
     }
@@ -114,15 +200,26 @@ public sealed class LevelUp : Manager<LevelUp>
             icon.MoveTo(DiamondSection.Position, 1.0f).SetEase(Ease.InBounce).SetDelay(0.2f + 0.2f * k)
                 .OnComplete(() => icon.ScaleTo(0f, 0.5f).OnComplete(icon.Destroy));
         }
+        // The unlock's file says that the reward is being paid, and from what, before the player file
+        // gets it: a game stopped between the two writes then learns at its next start whether the
+        // diamonds arrived, and pays them neither twice nor never.
+        SavePending(UnlockData.Paying, UIManager.Instance.GetDiamondNumber());
         UpdateDiamondNumber();
         UnlockBlockBox.SetActive(false);
-        if (_numOfUnlockedBlock % UnlocksPerRetirement != 0 || !CanRetire())
+        if (!RetirementFollows())
         {
-            AddBlockBox.SetActive(false);
-            checkForLevelUp = false;
-            SaveProgress();
+            Finish();
+            GameoverManager.Instance.CheckAgain();
             return;
         }
+        SavePending(UnlockData.Retiring);
+        ShowDeleteBlock();
+    }
+
+    bool RetirementFollows() => _numOfUnlockedBlock % UnlocksPerRetirement == 0 && CanRetire();
+
+    void ShowDeleteBlock()
+    {
         DeleteBlockBox.SetActive(true);
         Box(DeleteBlockBox).Fill(BlockData.Datas[_lastEliminatedIndex + 1]);
     }
@@ -150,14 +247,26 @@ public sealed class LevelUp : Manager<LevelUp>
     {
         string retired = BlockData.Datas[_lastEliminatedIndex + 1].Abbreviation;
         // Destruction takes effect at the end of the frame, so this pass sees the lists unchanged.
+        // Each retired block saves the board once it has left its line, so the line file never brings it back.
         foreach (var line in LinesContainer.Instance.lines)
             foreach (var block in line.blocks)
-                if (block.Label == retired) block.Element.Destroy();
+                if (block.Label == retired) block.DestroyAndSaveBoard();
         // Before the save: the supply still compares with, and draws from, the window saved before.
         BlockCreator.CheckCurrentAndNext();
         _lastEliminatedIndex++;
-        SaveProgress();
-        checkForLevelUp = false;
+        StartRoutine(FinishRetirement());
+    }
+
+    /// <summary>
+    /// The progress records the retirement in the frame after the retired blocks have left the board
+    /// (and the line file): a game stopped in between retires the kind again at its next start, from
+    /// a board that no longer holds it, and nothing comes back.
+    /// </summary>
+    IEnumerator<float> FinishRetirement()
+    {
+        yield return 0f;
+        Finish();
+        GameoverManager.Instance.CheckAgain(); // the retirement may have freed a line
     }
 
     void SaveProgress() => new SaveData().SaveProgressData(new GameProgressData

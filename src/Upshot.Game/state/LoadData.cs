@@ -85,6 +85,28 @@ public sealed class LoadData
         return null;
     }
 
+    /// The unlock that was not finished when the game last stopped, or null when none waits (no file,
+    /// or an empty one). A file that is not valid, or holds an unlock no game could have made, is moved
+    /// aside and the game goes on without it.
+    /// </summary>
+    public UnlockData? LoadUnlockData()
+    {
+        var path = SaveData.PathOf(SaveData.UnlockFile);
+        var (exists, text) = ReadText(path);
+        if (!exists || text is { Length: 0 }) return null;
+        var record = text == null ? null : SaveJson.TryRead<UnlockData>(text);
+        if (record != null && IsUsable(record)) return record;
+        MoveAside(path, record == null ? "is not valid" : "holds values the game cannot play from");
+        return null;
+    }
+
+    /// <summary>An unlock the game could have made: a known stage, and a first number no higher than the chain's highest.</summary>
+    public static bool IsUsable(UnlockData unlock) =>
+        unlock.stage is UnlockData.Waiting or UnlockData.Paying or UnlockData.Retiring
+        && unlock.unlockedBlock > 0
+        && unlock.lastGainedBlock >= unlock.unlockedBlock
+        && unlock.numOfGainedBlock >= 1;
+
     /// <summary>
     /// For a line file the board could be rebuilt from only in part: the whole file is kept as
     /// LineData.json.corrupt (the next free name), and the line file then holds the board as it was

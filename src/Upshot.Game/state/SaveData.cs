@@ -16,8 +16,11 @@ public sealed class SaveData
     /// <summary>The current and the next block, in a file of their own so that the other three keep their formats.</summary>
     public const string SupplyFile = "/SupplyData.json";
 
+    /// <summary>An unlock not yet finished; empty (or absent) when none waits.</summary>
+    public const string UnlockFile = "/UnlockData.json";
+
     /// <summary>Every save file, for the checks made when the game starts.</summary>
-    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile];
+    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile];
 
     /// <summary>The file's path: the data directory with the file name (which starts with a slash) appended.</summary>
     public static string PathOf(string fileName) => App.PersistentDataPath + fileName;
@@ -32,6 +35,11 @@ public sealed class SaveData
 
     /// <summary>Empties the line file: a reset game has no saved board (an empty file, not an empty list).</summary>
     public void SaveNoLinesData() => Write(LineFile, "");
+
+    public void SaveUnlockData(UnlockData unlockData) => Write(UnlockFile, SaveJson.Write(unlockData));
+
+    /// <summary>No unlock waits any more: the file is emptied, as the line file is by a reset.</summary>
+    public void SaveNoUnlockData() => Write(UnlockFile, "");
 
     static void Write(string fileName, string text)
     {

@@ -16,7 +16,7 @@ namespace AdditionalLibrary;
 /// outside the 32-bit range, a number in quotes, null for a number, comments, trailing commas, text
 /// after the document and nesting deeper than 64 are not.
 /// </summary>
-static class SaveJson
+static partial class SaveJson
 {
     const int MaxDepth = 64;
 
@@ -72,6 +72,9 @@ static class SaveJson
                 Append(text, s.next);
                 text.Append('}');
                 break;
+            case UnlockData u:
+                WriteUnlock(text, u);
+                break;
             default:
                 throw new NotSupportedException($"{typeof(T).Name} is not a save record");
         }
@@ -98,6 +101,7 @@ static class SaveJson
             else if (typeof(T) == typeof(GameProgressData)) record = ReadProgress(reader);
             else if (typeof(T) == typeof(LineFormationData)) record = ReadLines(reader);
             else if (typeof(T) == typeof(SupplyData)) record = ReadSupply(reader);
+            else if (typeof(T) == typeof(UnlockData)) record = ReadUnlock(reader);
             else throw new NotSupportedException($"{typeof(T).Name} is not a save record");
             if (!reader.AtEnd()) return null;
         }

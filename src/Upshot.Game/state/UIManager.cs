@@ -55,6 +55,12 @@ public sealed class UIManager : Manager<UIManager>
     /// </summary>
     int ScoreValue => _count is { IsActive: true } ? _countTarget : ValueOf(Score);
 
+    /// <summary>
+    /// The best score as it truly stands: the label rises only when a count ends, but a total above it
+    /// is already the best.
+    /// </summary>
+    int BestValue => Math.Max(ValueOf(BestScore), ScoreValue);
+
     public void UpdatePlayerData(PlayerData data)
     {
         Show(Score, data.score);
@@ -77,6 +83,9 @@ public sealed class UIManager : Manager<UIManager>
                 UpdateBestScore();
                 SaveScore();
             });
+        // The file follows the total at once: the count is only what the label shows, and a player who
+        // leaves (or whose game is killed) before it ends keeps the points of the board that was saved.
+        SaveScore();
     }
 
     public void UpdateBestScore()
@@ -87,13 +96,15 @@ public sealed class UIManager : Manager<UIManager>
     public void SaveScore()
     {
         int best = new LoadData().LoadPlayerData().bestScore;
-        int shown = ValueOf(BestScore);
+        int shown = BestValue;
         if (best < shown) best = shown; // the stored best score is never lowered
         new SaveData().SavePlayerData(new PlayerData { score = ScoreValue, bestScore = best, diamond = ValueOf(Diamond) });
     }
 
     public void ResetScore()
     {
+        // A count cut short by the reset still raises the best score it was counting towards.
+        UpdateBestScore();
         _count?.Kill();
         Show(Score, 0);
         SaveScore();
@@ -104,7 +115,7 @@ public sealed class UIManager : Manager<UIManager>
     {
         int total = AddSaturated(ValueOf(Diamond), value);
         Show(Diamond, total);
-        new SaveData().SavePlayerData(new PlayerData { score = ScoreValue, bestScore = ValueOf(BestScore), diamond = total });
+        new SaveData().SavePlayerData(new PlayerData { score = ScoreValue, bestScore = BestValue, diamond = total });
         CheckPowerupButton();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using AdditionalLibrary;
 using CsCheck;
 using Upshot.Engine;
 
@@ -57,6 +58,20 @@ public class RandomPlayTests
         public override string Script => string.Join("\n", Controls.Select(c => $"tap element {c}"));
     }
 
+    /// <summary>New game from the game-over box or the pause menu, confirmed as soon as the question shows.</summary>
+    public sealed record NewGame(string From) : Act
+    {
+        public override string Script => $"tap element {From}\ntap element YesButton";
+    }
+
+    /// <summary>A rewarded advertisement watched to its end and closed.</summary>
+    public sealed record WatchAd : Act
+    {
+        public const int Frames = (int)(AdOverlay.Countdown * 60) + 30;
+
+        public override string Script => $"tap element AdButton\nwait {Frames / 60.0}\ntap element {AdOverlayView.CloseButtonName}";
+    }
+
     /// <summary>The Esc key: the pause menu opens or closes.</summary>
     public sealed record Escape : Act
     {
@@ -70,14 +85,22 @@ public class RandomPlayTests
             "wait " + (Frames / 60.0).ToString("0.################", CultureInfo.InvariantCulture);
     }
 
-    public sealed record Game(ulong Seed, int Diamonds, Act[] Acts)
+    /// <summary>
+    /// A game from given files: the player's diamonds, the progress (null: a new player's) and the board
+    /// (null: none saved). Progress close to an unlock, and boards of large numbers, make unlocks and
+    /// retirements happen within a game's hundred shots.
+    /// </summary>
+    public sealed record Game(ulong Seed, int Diamonds, string? Progress, string? Board, Act[] Acts)
     {
         public string PlayerFile => PlayerFixtures.PlayerJson(0, 0, Diamonds);
 
         public string AsScript()
         {
             var sb = new StringBuilder();
-            sb.Append("# replay on a data directory that holds only PlayerData.json with ").Append(PlayerFile).Append(":\n");
+            sb.Append("# replay on a data directory that holds PlayerData.json with ").Append(PlayerFile);
+            if (Progress != null) sb.Append(", ProgressData.json with ").Append(Progress);
+            if (Board != null) sb.Append(", LineData.json with ").Append(GameHarness.FormationJson(Board)).Append(" (").Append(Board).Append(')');
+            sb.Append(":\n");
             sb.Append("# --headless --data-dir DIR --seed ").Append(Seed).Append(" --script FILE\n");
             foreach (var a in Acts) sb.Append(a.Script).Append('\n');
             return sb.ToString();
@@ -92,7 +115,12 @@ public class RandomPlayTests
         (2, Gen.Const((Act)new TapElement("BackButton"))),
         (1, Gen.Int[0, 4].Select(i => new[] { "PauseButton", "ResumeButton", "ResetButton", "YesButton", "NoButton" }[i]).Select(n => (Act)new TapElement(n))),
         (1, Gen.Const((Act)new Escape())),
-        (1, Gen.Const((Act)new HomeAndBack())));
+        (1, Gen.Const((Act)new HomeAndBack())),
+        // The boxes of an unlock and of a game over, and the reward page.
+        (8, Gen.Int[0, 2].Select(i => new[] { "UnlockButton", "DeleteButton", "AddButton" }[i]).Select(n => (Act)new TapElement(n))),
+        (1, Gen.Int[0, 1].Select(i => new[] { "KeepPlayingButton", "GotRewardButton" }[i]).Select(n => (Act)new TapElement(n))),
+        (1, Gen.Int[0, 1].Select(i => (Act)new NewGame(i == 0 ? "NewGameButton" : "ResetButton"))),
+        (1, Gen.Const((Act)new WatchAd())));
 
     static readonly Gen<Act> Shot = Gen.Frequency(
         (6, Gen.Int[0, 4].Select(l => (Act)new TapLine(l))),
@@ -106,24 +134,66 @@ public class RandomPlayTests
         (4, Gen.Int[13, 60].Select(f => (Act)new Wait(f))),
         (3, Gen.Int[61, 150].Select(f => (Act)new Wait(f))));
 
+    // A new player's progress in some games; in the others the next unlock is a number or two away
+    // (the highest one unlocked may be as low as 16), often the third of a retirement.
+    static readonly Gen<string?> Progress = Gen.Frequency(
+        (1, Gen.Const((string?)null)),
+        (3, Gen.Select(Gen.Int[0, 4], Gen.Int[-1, 3], Gen.Frequency((1, Gen.Int[0, 8]), (2, Gen.Int[0, 2].Select(k => 3 * k + 2))),
+            (gained, deleted, count) => (string?)PlayerFixtures.ProgressJson(16 << gained, deleted, count))));
+
+    static readonly string[] BoardLabels = ["2", "4", "8", "16", "32", "64", "128", "256"];
+
+    static Gen<string?> BoardOf(int fromLabel, int minPerLine, int maxPerLine) =>
+        Gen.Int[fromLabel, BoardLabels.Length - 1].Array[minPerLine, maxPerLine].Array[5]
+            .Select(lines => (string?)string.Join(" | ", lines.Select(l => string.Join(" ", l.Select(i => BoardLabels[i])))));
+
+    // No saved board in some games; a few large numbers to build on in others; a board close to
+    // full, where games end, in the rest.
+    static readonly Gen<string?> StartBoard = Gen.Frequency(
+        (2, Gen.Const((string?)null)),
+        (3, BoardOf(3, 0, 3)),
+        (1, BoardOf(0, 6, 7)));
+
     // Enough diamonds for a few power-ups in most games, for none in some.
     static readonly Gen<Game> Games_ = Gen.Select(
         Gen.ULong,
         Gen.Int[0, 3000],
+        Progress,
+        StartBoard,
         Gen.Select(Shot, Pause, (s, p) => new[] { s, p }).Array[ShotsPerGame],
-        (seed, diamonds, pairs) => new Game(seed, diamonds, pairs.SelectMany(p => p).ToArray()));
+        (seed, diamonds, progress, board, pairs) => new Game(seed, diamonds, progress, board, pairs.SelectMany(p => p).ToArray()));
+
+    /// <summary>How often the run got somewhere, by what was pressed while it showed.</summary>
+    static readonly Dictionary<string, int> Reached = new();
+
+    static void Count(string what) => Reached[what] = Reached.GetValueOrDefault(what) + 1;
+
+    readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public RandomPlayTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
 
     [Fact]
     public void Random_games_keep_the_board_whole()
     {
+        Reached.Clear();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         Games_.Sample(Play, iter: Games, threads: 1, print: g => g.AsScript());
+        _output.WriteLine($"{Games} games in {clock.Elapsed.TotalSeconds:0.0} s: "
+            + string.Join(", ", Reached.OrderBy(r => r.Key).Select(r => $"{r.Key} {r.Value}")));
+        // Every road must have been taken, or the games no longer reach what they are meant to test.
+        if (Games >= 100)
+            foreach (var what in new[] { "unlock collected", "retirement done", "game over", "new game", "advertisement paid" })
+                Assert.True(Reached.GetValueOrDefault(what) > 0, $"no game got to: {what}");
     }
 
     /// <summary>Plays one game to its end and then lets it settle, checking after every action.</summary>
     static void Play(Game g)
     {
-        using var game = new GameHarness(seed: g.Seed, dataRoot: FastTempRoot,
-            prepareDataDir: dir => File.WriteAllText(dir + AdditionalLibrary.SaveData.PlayerFile, g.PlayerFile));
+        using var game = new GameHarness(seed: g.Seed, board: g.Board, dataRoot: FastTempRoot, prepareDataDir: dir =>
+        {
+            File.WriteAllText(dir + AdditionalLibrary.SaveData.PlayerFile, g.PlayerFile);
+            if (g.Progress != null) File.WriteAllText(dir + AdditionalLibrary.SaveData.ProgressFile, g.Progress);
+        });
         int step = 0;
         foreach (var act in g.Acts)
         {
@@ -162,10 +232,25 @@ public class RandomPlayTests
                 host.Step();
                 break;
             case TapElement t:
+                if (t.Name == "UnlockButton" && game.IsShown("UnlockBlockBox")) Count("unlock collected");
+                if (t.Name == "AddButton" && game.IsShown("AddBlockBox")) Count("retirement done");
+                if (t.Name == "KeepPlayingButton" && game.IsShown("GameoverBox")) Count("game over");
                 TapShown(host, t.Name);
                 break;
             case HomeAndBack:
                 foreach (var name in HomeAndBack.Controls) TapShown(host, name);
+                break;
+            case NewGame n:
+                if (n.From == "NewGameButton" && game.IsShown("GameoverBox")) Count("game over");
+                TapShown(host, n.From);
+                if (game.IsShown("YesButton")) Count("new game");
+                TapShown(host, "YesButton");
+                break;
+            case WatchAd:
+                TapShown(host, "AdButton");
+                host.RunFrames(WatchAd.Frames);
+                if (game.IsShown(AdOverlayView.Name)) Count("advertisement paid");
+                TapShown(host, AdOverlayView.CloseButtonName);
                 break;
             case Escape:
                 if (UpshotGame.EscapeTapPoint(host) is Vector2 e) host.Tap(e);
@@ -196,6 +281,17 @@ public class RandomPlayTests
             errors.AddRange(BoardChecks.PowerupErrors(game));
             if (!game.AtRest) errors.Add("a busy flag is up with nothing moving or waiting");
         }
+        // No shot may slip in while an unlock waits for its box or its boxes are open.
+        bool boxShown = game.IsShown("UnlockBlockBox") || game.IsShown("DeleteBlockBox") || game.IsShown("AddBlockBox");
+        if ((boxShown || LevelUp.Instance.UnlockUnderWay) && !LevelUp.Instance.checkForLevelUp)
+            errors.Add(boxShown ? "a level-up box is shown with checkForLevelUp down" : "an unlock waits with checkForLevelUp down");
+        if (boxShown && game.IsShown("GameoverBox")) errors.Add("the game-over box is open under a level-up box");
+        if (still && !boxShown && game.FileExists(AdditionalLibrary.SaveData.UnlockFile)
+            && game.ReadFile(AdditionalLibrary.SaveData.UnlockFile).Length > 0 && !LevelUp.Instance.UnlockUnderWay)
+            errors.Add("the unlock file holds an unlock that no longer waits");
+        if (still && SaveJson.TryRead<AdditionalLibrary.PlayerData>(game.ReadFile(AdditionalLibrary.SaveData.PlayerFile)) is { } saved
+            && (saved.score.ToString(CultureInfo.InvariantCulture) != PlayerFixtures.Score || saved.bestScore < int.Parse(PlayerFixtures.Best, CultureInfo.InvariantCulture)))
+            errors.Add($"the player file holds score {saved.score} and best {saved.bestScore}, the screen shows {PlayerFixtures.Score} and {PlayerFixtures.Best}");
         if (UIManager.Instance.GetDiamondNumber() < 0) errors.Add($"the diamonds went down to {UIManager.Instance.GetDiamondNumber()}");
         else
         {

@@ -185,6 +185,75 @@ public class GameoverTests
     }
 
     [Fact]
+    public void A_shot_that_fills_the_board_and_then_merges_ends_no_game_while_an_earlier_check_waits_for_it()
+    {
+        // Line 0 takes a 64 and is full; 0.85 s later a 16 fills line 1 beneath a 16. The first shot's
+        // check waits for that flight and must not judge the full board in the moment before the 16 merges.
+        using var game = NewGame(board: "2 4 2 4 2 4 | 8 16 8 16 8 16 | 2 4 2 4 2 4 2 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2");
+        game.WaitForRestoreToSettle();
+        double start = game.Host.Time;
+        ShootIntoLine0(game, "64", "16");
+        game.RunTo(start, 0.85);
+        game.Next.content.Show(GameHarness.Entry("128"));
+        game.TapLine(1);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            game.Host.Step();
+            Assert.False(game.IsShown("GameoverBox"), $"game over at t = {game.Host.Time - start:0.000} s; board {game.Board}");
+        }
+        game.Settle();
+        Assert.Equal("2 4 2 4 2 4 64 | 8 16 8 16 8 32 | 2 4 2 4 2 4 2 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2", game.Board);
+        Assert.Empty(game.Shown());
+    }
+
+    [Fact]
+    public void The_game_over_box_goes_once_the_board_is_no_longer_stuck()
+    {
+        using var game = NewGame(board: AlmostFull, player: PlayerJson(0, 0, 10));
+        game.WaitForRestoreToSettle();
+        ShootIntoLine0(game, "32", "64");
+        game.Await(() => game.IsShown("GameoverBox"), "the game-over box");
+        // The current block drawn again (as after a retirement) now fits line 1, whose seventh block is an 8.
+        game.SetCurrent("8");
+        game.Host.Step();
+        Assert.Empty(game.Shown());
+        // The seventh 8 doubles to 16 and takes in the 16 above it.
+        game.Shoot(1, "8");
+        Assert.Equal("8 16 8 16 8 32", string.Join(" ", game.Lines[1].blocks.Select(b => b.Label)));
+    }
+
+    public static TheoryData<string, bool> UnlockBoards => new()
+    {
+        // a full board whose line 0 doubles its seventh 256 to a third unlock, whether the game is over
+        // once the retirement of the 2s is done
+        { "2 4 2 4 2 4 256 | 8 16 8 16 8 16 128 | 2 4 2 4 2 4 256 | 8 16 8 16 8 16 128 | 2 4 2 4 2 4 256", false },
+        { "32 4 32 4 32 4 256 | 8 16 8 16 8 16 128 | 32 4 32 4 32 4 256 | 8 16 8 16 8 16 128 | 32 4 32 4 32 4 256", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnlockBoards))]
+    public void The_game_over_box_never_opens_under_an_unlock_and_the_board_is_judged_again_after_the_retirement(string board, bool over)
+    {
+        using var game = NewGame(board: board, progress: ProgressJson(256, -1, 2));
+        game.WaitForRestoreToSettle();
+        ShootIntoLine0(game, "256", "64");
+        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.Host.RunSeconds(GameoverManager.CheckDelay + 0.5);
+        Assert.Equal(new[] { "UnlockBlockBox" }, game.Shown());
+        game.TapControl("UnlockButton");
+        game.TapControl("DeleteButton");
+        game.TapControl("AddButton");
+        game.Settle();
+        game.Host.RunSeconds(GameoverManager.CheckDelay + 0.5);
+        Assert.Equal(over ? new[] { "GameoverBox" } : Array.Empty<string>(), game.Shown());
+        if (over) return;
+        // Room was made: the next shot is taken.
+        int before = game.Lines.Sum(l => l.blocks.Count);
+        game.Shoot(0, "64");
+        Assert.Equal(before + 1, game.Lines.Sum(l => l.blocks.Count));
+    }
+
+    [Fact]
     public void After_a_reset_the_unlocks_of_the_new_game_start_again_at_512()
     {
         using var game = NewGame(board: "| 4K | | |", progress: ProgressJson(4096, 1, 5));

@@ -69,6 +69,34 @@ public class LevelUpTests
     }
 
     [Fact]
+    public void A_smaller_merge_later_in_the_chain_keeps_shots_out_until_the_waiting_unlock_is_shown()
+    {
+        // The 64 shot into line 3 takes in line 2's 64; line 2's 256 and 8 move up beside line 1's 256
+        // and 8 and are examined together: the 256 makes a 512, a new maximum, and then the 8 makes a 16,
+        // which unlocks nothing, while the 512 still waits for its box.
+        using var game = NewGame(board: "| 256 8 | 64 256 8 | |");
+        game.WaitForRestoreToSettle();
+        Log.Clear();
+        game.SetCurrent("64");
+        game.TapLine(3);
+        game.Await(() => LogLines("last: ").Count() == 3, "the smaller merge's level-up test");
+        Assert.Equal(new[] { "last: 256", "last: 256", "last: 512" }, LogLines("last: "));
+        int frames = 0;
+        while (!game.IsShown("UnlockBlockBox"))
+        {
+            Assert.True(LevelUp.Instance.checkForLevelUp, $"the flag is down while the unlock waits; board {game.Board}");
+            game.TapLine(4); // refused: nothing may fly in under the box that is about to open
+            game.Host.Step();
+            Assert.True(++frames < 300, $"no unlock box; board: {game.Board}");
+        }
+        game.Settle();
+        Assert.Equal("| | 512 16 | 128 |", game.Board);
+        Assert.True(LevelUp.Instance.checkForLevelUp);
+        game.TapControl("UnlockButton");
+        Assert.False(LevelUp.Instance.checkForLevelUp);
+    }
+
+    [Fact]
     public void A_number_that_is_no_new_maximum_unlocks_nothing_and_clears_the_flag()
     {
         using var game = NewGame(board: "| 128 | | |", progress: ProgressJson(256, -1, 0));
@@ -125,7 +153,13 @@ public class LevelUpTests
         game.AwaitHidden("DeleteBlockBox");
         game.TapControl("AddButton");
         Assert.Empty(game.Shown());
+        // The retired blocks leave the line file as they leave the board; the progress follows in the
+        // next frame, once they are gone.
+        Assert.Equal("4 | 512 | | |", game.Board);
+        Assert.Equal(GameHarness.FormationJson("4 | 512 | | |"), game.ReadFile(SaveData.LineFile));
+        game.Host.Step();
         Assert.Equal(ProgressJson(512, 0, 3), game.ReadFile(SaveData.ProgressFile));
+        Assert.Equal("", game.ReadFile(SaveData.UnlockFile));
         Assert.False(LevelUp.Instance.checkForLevelUp);
         game.Settle();
         Assert.Equal("4 | 512 | | |", game.Board);

@@ -81,8 +81,10 @@ public class SaveFuzzTests
             // the line file's bytes are looked for as the restore left them.
             if (originals.TryGetValue(SaveData.LineFile, out var lineBytes)) AssertKept(game, SaveData.LineFile, lineBytes);
             game.Host.RunSeconds(0.6);
+            // A usable unlock file is the game's to carry on from its first frame (one whose reward reached
+            // the player file is spent at once), so only an unusable one must still be there or moved aside.
             foreach (var (file, bytes) in originals)
-                if (file != SaveData.LineFile) AssertKept(game, file, bytes);
+                if (file != SaveData.LineFile && !(file == SaveData.UnlockFile && IsUsableUnlock(bytes))) AssertKept(game, file, bytes);
             var takenUp = originals.Where(o => File.Exists(game.PathOf(o.Key))
                 && File.ReadAllBytes(game.PathOf(o.Key)).AsSpan().SequenceEqual(o.Value)).Select(o => o.Key).ToHashSet();
             AssertBoardFits(game);
@@ -98,7 +100,8 @@ public class SaveFuzzTests
             // A file the game took up as it was now belongs to the game: play updates the score, the
             // diamonds and the unlocks in it. What it moved aside must still be there, whole.
             foreach (var (file, bytes) in originals)
-                if (file != SaveData.LineFile && !takenUp.Contains(file)) AssertKept(game, file, bytes);
+                if (file != SaveData.LineFile && !takenUp.Contains(file) && !(file == SaveData.UnlockFile && IsUsableUnlock(bytes)))
+                    AssertKept(game, file, bytes);
             if (game.FileExists(SaveData.LineFile))
                 Assert.Equal(GameHarness.FormationJson(game.Board), game.ReadFile(SaveData.LineFile));
             // The supply shown is the supply kept.
@@ -116,6 +119,9 @@ public class SaveFuzzTests
             throw new Xunit.Sdk.XunitException($"fuzz case {seed} (UPSHOT_FUZZ_SEED={seed}) with {string.Join("; ", made)}:\n{e}");
         }
     }
+
+    static bool IsUsableUnlock(byte[] bytes) =>
+        SaveJson.TryRead<UnlockData>(Encoding.UTF8.GetString(bytes)) is { } unlock && LoadData.IsUsable(unlock);
 
     static bool Readable(string path)
     {
@@ -262,6 +268,15 @@ public class SaveFuzzTests
                 next = GameHarness.Palette.Datas[random.Next(12)].Number,
             });
         if (random.Next(8) == 0) return "";
+        if (file == SaveData.UnlockFile)
+            return SaveJson.Write(new UnlockData
+            {
+                unlockedBlock = 1 << random.Next(9, 20),
+                lastGainedBlock = 1 << random.Next(20, 30),
+                numOfGainedBlock = random.Next(1, 80),
+                stage = new[] { UnlockData.Waiting, UnlockData.Paying, UnlockData.Retiring }[random.Next(3)],
+                diamond = random.Next(-10, 5000),
+            });
         var record = new LineFormationData();
         for (int line = 0; line < 5; line++)
             for (int k = random.Next(LinesContainer.Capacity + 1); k > 0; k--)
@@ -279,6 +294,11 @@ public class SaveFuzzTests
             return SaveJson.Write(new GameProgressData { LastGainedBlock = Wild(), LastDeletedBlockIndex = Wild(), NumOfGainedBlock = Wild() });
         if (file == SaveData.SupplyFile)
             return SaveJson.Write(new SupplyData { current = Wild(), next = random.Next(2) == 0 ? Wild() : 1 << random.Next(1, 31) });
+        if (file == SaveData.UnlockFile)
+            return SaveJson.Write(new UnlockData
+            {
+                unlockedBlock = Wild(), lastGainedBlock = Wild(), numOfGainedBlock = Wild(), stage = Wild(), diamond = Wild(),
+            });
         var record = new LineFormationData();
         for (int k = random.Next(1, 45); k > 0; k--)
         {
@@ -296,6 +316,7 @@ public class SaveFuzzTests
         if (file == SaveData.PlayerFile) return random.Next(3) == 0 ? v : $"{{\"score\":{v},\"bestScore\":1,\"diamond\":2}}";
         if (file == SaveData.ProgressFile) return random.Next(3) == 0 ? v : $"{{\"LastGainedBlock\":256,\"LastDeletedBlockIndex\":{v}}}";
         if (file == SaveData.SupplyFile) return random.Next(3) == 0 ? v : $"{{\"current\":{v},\"next\":4}}";
+        if (file == SaveData.UnlockFile) return random.Next(3) == 0 ? v : $"{{\"unlockedBlock\":512,\"lastGainedBlock\":512,\"stage\":{v}}}";
         return random.Next(3) switch
         {
             0 => v,

@@ -16,7 +16,7 @@ public class ScoreTests
 
     [Theory]
     [MemberData(nameof(Counts))]
-    public void A_merge_counts_the_score_up_in_a_quarter_second_then_raises_the_best_and_saves(int score, int best, int endScore, int endBest)
+    public void A_merge_saves_the_new_total_at_once_and_counts_the_label_up_in_a_quarter_second(int score, int best, int endScore, int endBest)
     {
         using var game = NewGame(board: "| 8 | | |", player: PlayerJson(score, best, 100));
         game.WaitForRestoreToSettle();
@@ -31,8 +31,8 @@ public class ScoreTests
         {
             game.Host.Step();
             steps.Add(long.Parse(PlayerFixtures.Score));
-            // Nothing is written before the count has ended.
-            if (game.Host.Time < start + 0.25 - 1e-6) Assert.Equal(PlayerJson(score, best, 100), game.ReadFile(SaveData.PlayerFile));
+            // The file holds the true total from the merge on; only the label counts.
+            Assert.Equal(PlayerJson(endScore, endBest, 100), game.ReadFile(SaveData.PlayerFile));
         }
         Assert.True(steps.Count > 5 && steps.Zip(steps.Skip(1)).All(p => p.First <= p.Second), $"steps: {string.Join(" ", steps)}");
         Assert.InRange(steps[0], score, endScore);
@@ -56,6 +56,66 @@ public class ScoreTests
         Assert.Equal("148", PlayerFixtures.Score);
         Assert.Equal("148", PlayerFixtures.Best);
         Assert.Equal(PlayerJson(148, 148, 100), game.ReadFile(SaveData.PlayerFile));
+    }
+
+    /// <summary>How the player leaves within the count: Home from the pause menu, or the game killed where it stands.</summary>
+    public static TheoryData<string> QuickLeaves => new() { "home", "kill" };
+
+    [Theory]
+    [MemberData(nameof(QuickLeaves))]
+    public void Leaving_within_a_quarter_second_of_a_merge_keeps_the_score_and_the_best(string leave)
+    {
+        // Two 8s make a 16: 100 + 16, above the best of 110.
+        using var game = NewGame(board: "| 8 | | |", player: PlayerJson(100, 110, 77));
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("8");
+        game.TapLine(1);
+        game.Await(() => PlayerFixtures.Score != "100", "the merge");
+        double merged = game.Host.Time;
+        if (leave == "home")
+        {
+            game.TapControl("PauseButton");
+            game.TapWhenShown("HomeButton");
+            Assert.Equal(MenuScene.Name, game.Host.ActiveSceneName);
+        }
+        Assert.True(game.Host.Time - merged < 0.25, $"left {game.Host.Time - merged:0.000} s after the merge");
+        Assert.Equal(PlayerJson(116, 116, 77), game.ReadFile(SaveData.PlayerFile));
+        if (leave != "home") return;
+        game.TapControl("Introduction");
+        game.TapControl("PlayButton");
+        game.Host.Step();
+        Assert.Equal(("116", "116", "77"), (PlayerFixtures.Score, PlayerFixtures.Best, PlayerFixtures.Diamonds));
+    }
+
+    [Fact]
+    public void A_new_game_within_the_count_keeps_the_best_score_it_was_raising()
+    {
+        using var game = NewGame(board: "2 | | | |", player: PlayerJson(100, 100, 77));
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("2");
+        game.TapLine(0);
+        game.Await(() => PlayerFixtures.Score != "100", "the merge");
+        double merged = game.Host.Time;
+        game.TapControl("PauseButton");
+        game.TapWhenShown("ResetButton");
+        game.TapWhenShown("YesButton");
+        Assert.True(game.Host.Time - merged < 0.25, $"reset {game.Host.Time - merged:0.000} s after the merge");
+        Assert.Equal(PlayerJson(0, 104, 77), game.ReadFile(SaveData.PlayerFile));
+        game.Host.RunSeconds(0.5);
+        Assert.Equal(("0", "104"), (PlayerFixtures.Score, PlayerFixtures.Best));
+        Assert.Equal(PlayerJson(0, 104, 77), game.ReadFile(SaveData.PlayerFile));
+    }
+
+    [Fact]
+    public void A_diamond_change_within_the_count_never_lowers_the_stored_best()
+    {
+        using var game = NewGame(player: PlayerJson(100, 100, 77));
+        UIManager.Instance.UpdateScore(16);
+        game.Host.RunFrames(3);
+        UIManager.Instance.UpdateDiamond(50);
+        Assert.Equal(PlayerJson(116, 116, 127), game.ReadFile(SaveData.PlayerFile));
+        game.Host.RunSeconds(0.5);
+        Assert.Equal(PlayerJson(116, 116, 127), game.ReadFile(SaveData.PlayerFile));
     }
 
     [Fact]
