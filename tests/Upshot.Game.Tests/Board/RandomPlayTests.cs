@@ -147,12 +147,26 @@ public class RandomPlayTests
         Gen.Int[fromLabel, BoardLabels.Length - 1].Array[minPerLine, maxPerLine].Array[5]
             .Select(lines => (string?)string.Join(" | ", lines.Select(l => string.Join(" ", l.Select(i => BoardLabels[i])))));
 
+    /// <summary>
+    /// A board close to full with no two equal blocks side by side: a restored board merges its equal
+    /// neighbours once it has settled, so only such a board is still close to full when play begins.
+    /// </summary>
+    static Gen<string?> NearlyFullBoard() =>
+        Gen.Int[0, BoardLabels.Length - 1].Array[6, 7].Array[5].Select(lines =>
+        {
+            for (int l = 0; l < lines.Length; l++)
+                for (int i = 0; i < lines[l].Length; i++)
+                    while ((i > 0 && lines[l][i] == lines[l][i - 1]) || (l > 0 && i < lines[l - 1].Length && lines[l][i] == lines[l - 1][i]))
+                        lines[l][i] = (lines[l][i] + 1) % BoardLabels.Length;
+            return (string?)string.Join(" | ", lines.Select(line => string.Join(" ", line.Select(i => BoardLabels[i]))));
+        });
+
     // No saved board in some games; a few large numbers to build on in others; a board close to
     // full, where games end, in the rest.
     static readonly Gen<string?> StartBoard = Gen.Frequency(
         (2, Gen.Const((string?)null)),
         (3, BoardOf(3, 0, 3)),
-        (1, BoardOf(0, 6, 7)));
+        (1, NearlyFullBoard()));
 
     // Enough diamonds for a few power-ups in most games, for none in some.
     static readonly Gen<Game> Games_ = Gen.Select(

@@ -217,6 +217,7 @@ public class GameoverTests
         game.SetCurrent("8");
         game.Host.Step();
         Assert.Empty(game.Shown());
+        game.AwaitUncovered(); // the box's dim takes taps until it has faded
         // The seventh 8 doubles to 16 and takes in the 16 above it.
         game.Shoot(1, "8");
         Assert.Equal("8 16 8 16 8 32", string.Join(" ", game.Lines[1].blocks.Select(b => b.Label)));
@@ -241,7 +242,9 @@ public class GameoverTests
         game.Host.RunSeconds(GameoverManager.CheckDelay + 0.5);
         Assert.Equal(new[] { "UnlockBlockBox" }, game.Shown());
         game.TapControl("UnlockButton");
+        game.AwaitHidden("UnlockBlockBox");
         game.TapControl("DeleteButton");
+        game.AwaitHidden("DeleteBlockBox");
         game.TapControl("AddButton");
         game.Settle();
         game.Host.RunSeconds(GameoverManager.CheckDelay + 0.5);

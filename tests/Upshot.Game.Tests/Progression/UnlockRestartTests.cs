@@ -35,9 +35,17 @@ public class UnlockRestartTests
             if (!game.IsShown(box)) continue;
             closed.Add(box);
             game.TapControl(Closers[Array.IndexOf(new[] { "UnlockBlockBox", "DeleteBlockBox", "AddBlockBox" }, box)]);
+            game.AwaitHidden(box); // until then a tap is the second click of a double click, and reaches nothing
         }
         game.Settle();
         return closed;
+    }
+
+    /// <summary>Taps a box's closer and waits until the box has finished hiding, as a player's next deliberate tap does.</summary>
+    static void Close(GameHarness game, string closer, string box)
+    {
+        game.TapControl(closer);
+        game.AwaitHidden(box);
     }
 
     public static TheoryData<int, string, string, string> Stops => new()
@@ -71,8 +79,8 @@ public class UnlockRestartTests
             if (stop != "before the box opens")
             {
                 game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
-                if (stop != "box open") game.TapControl("UnlockButton");
-                if (stop is "add box open" or "add box just closed" or "all done") game.TapControl("DeleteButton");
+                if (stop != "box open") Close(game, "UnlockButton", "UnlockBlockBox");
+                if (stop is "add box open" or "add box just closed" or "all done") Close(game, "DeleteButton", "DeleteBlockBox");
                 if (stop is "add box just closed" or "all done") game.TapControl("AddButton");
                 if (stop == "all done") game.Settle();
             }
@@ -114,6 +122,7 @@ public class UnlockRestartTests
         game.Host.Step();
         Assert.Equal(MenuScene.Name, game.Host.ActiveSceneName);
         game.TapControl("Introduction");
+        game.AwaitUncovered();
         game.TapControl("PlayButton");
         game.Host.Step();
         Assert.Equal(new[] { "UnlockBlockBox" }, CloseBoxes(game));

@@ -77,16 +77,15 @@ public class SaveFuzzTests
 
             game.Start();
             new LoadData().LoadPlayerData(); // the score display reads it when the game scene starts
-            // Once the restored board has settled its equal neighbours merge and the board is saved, so
-            // the line file's bytes are looked for as the restore left them.
-            if (originals.TryGetValue(SaveData.LineFile, out var lineBytes)) AssertKept(game, SaveData.LineFile, lineBytes);
-            game.Host.RunSeconds(0.6);
-            // A usable unlock file is the game's to carry on from its first frame (one whose reward reached
-            // the player file is spent at once), so only an unusable one must still be there or moved aside.
+            // Once the restored board has settled its equal neighbours merge, and the board and the score
+            // are saved, so every file's bytes are looked for as the first frame left them. A usable unlock
+            // file is the game's to carry on from its first frame (one whose reward reached the player file
+            // is spent at once), so only an unusable one must still be there or moved aside.
             foreach (var (file, bytes) in originals)
-                if (file != SaveData.LineFile && !(file == SaveData.UnlockFile && IsUsableUnlock(bytes))) AssertKept(game, file, bytes);
+                if (!(file == SaveData.UnlockFile && IsUsableUnlock(bytes))) AssertKept(game, file, bytes);
             var takenUp = originals.Where(o => File.Exists(game.PathOf(o.Key))
                 && File.ReadAllBytes(game.PathOf(o.Key)).AsSpan().SequenceEqual(o.Value)).Select(o => o.Key).ToHashSet();
+            game.Host.RunSeconds(0.6);
             AssertBoardFits(game);
 
             for (int shot = 0; shot < 4; shot++)

@@ -82,6 +82,7 @@ public class ScoreTests
         Assert.Equal(PlayerJson(116, 116, 77), game.ReadFile(SaveData.PlayerFile));
         if (leave != "home") return;
         game.TapControl("Introduction");
+        game.AwaitUncovered();
         game.TapControl("PlayButton");
         game.Host.Step();
         Assert.Equal(("116", "116", "77"), (PlayerFixtures.Score, PlayerFixtures.Best, PlayerFixtures.Diamonds));
