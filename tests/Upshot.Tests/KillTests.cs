@@ -16,9 +16,11 @@ namespace Upshot.Tests;
 /// temporary names of a write the kill cut short, and the next start removes those; a last full run ends
 /// with no temporary file and nothing moved aside, so no start ever found a damaged file.
 ///
-/// CI runs 20 kills; UPSHOT_KILLS=200 runs a long one. UPSHOT_KILL_UNLOCKS=1 starts from a progress one
-/// unlock short of a retirement and closes the unlock boxes, so kills fall in unlocks and retirements
-/// too; UPSHOT_KILL_SCORE=1 also holds the stored score and best score against the log's number changes.
+/// The stored score and best score are held against the log's number changes too. One case plays without
+/// unlocks, so that its chains run long; the other starts from a progress one unlock short of a retirement
+/// and closes the unlock boxes, so kills fall in unlocks and retirements too.
+///
+/// CI runs 20 kills a case; UPSHOT_KILLS=200 runs long ones.
 /// </summary>
 public class KillTests
 {
@@ -41,8 +43,6 @@ public class KillTests
     /// <summary>Two unlocks made: the first number above 256 is the third unlock, and its boxes retire the 2s.</summary>
     const string RetirementNext = "{\"LastGainedBlock\":256,\"LastDeletedBlockIndex\":-1,\"NumOfGainedBlock\":2}";
 
-    static bool Switch(string name) => Environment.GetEnvironmentVariable(name) == "1";
-
     /// <summary>Logs the game appends to; they are not saves and are written without a temporary file.</summary>
     static readonly string[] LogFiles = ["upshot.log", "upshot.log.1", "analytics.jsonl"];
 
@@ -50,11 +50,12 @@ public class KillTests
 
     public KillTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
-    public void Killing_the_game_at_any_moment_tears_no_save_file_and_leaves_no_temporary_file_for_good()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Killing_the_game_at_any_moment_tears_no_save_file_and_leaves_no_temporary_file_for_good(bool unlocks)
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("UPSHOT_KILLS"), out var n) && n > 0 ? n : DefaultKills;
-        bool unlocks = Switch("UPSHOT_KILL_UNLOCKS"), score = Switch("UPSHOT_KILL_SCORE");
         using var dir = new TempDir();
         var data = dir.File("data");
         Directory.CreateDirectory(data);
@@ -64,7 +65,7 @@ public class KillTests
         var random = new Random(12);
         var scriptPath = dir.Write("long.txt", Script(random, unlocks));
 
-        int cutWrites = 0, finished = 0, chainKills = 0, removals = 0;
+        int cutWrites = 0, finished = 0, chainKills = 0, removals = 0, unlockKills = 0;
         for (int kill = 1; kill <= kills; kill++)
         {
             // A full board takes no more shots and so writes nothing more; start a fresh one that chains.
@@ -111,8 +112,9 @@ public class KillTests
                 $"kill {kill} after {delayMs} ms: the line file is worth {total} ({lineText}), but after the last events the board "
                 + $"was worth {string.Join(" or ", run.BoardTotals)}; the run's last log lines:\n{run.Tail}");
             if (run.InChain) chainKills++;
+            // An unlock not yet finished (waiting for its box, paying, or retiring) leaves its file behind.
+            if (File.Exists(Path.Combine(data, "UnlockData.json")) && new FileInfo(Path.Combine(data, "UnlockData.json")).Length > 0) unlockKills++;
             removals += run.Removals;
-            if (score)
             {
                 var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "PlayerData.json"))).RootElement;
                 long stored = saved.GetProperty("score").GetInt64(), best = saved.GetProperty("bestScore").GetInt64();
@@ -130,10 +132,12 @@ public class KillTests
         Assert.Empty(Directory.GetFileSystemEntries(data, "*.tmp"));
         Assert.Empty(Directory.GetFileSystemEntries(data, "*.corrupt*"));
         _output.WriteLine($"{kills} kills: {cutWrites} cut a write short (a temporary file was there), {finished} runs ended before their kill, "
-            + $"{chainKills} struck during a chain, {removals} blocks removed by power-ups or retirements in all, "
+            + $"{chainKills} struck during a chain, {unlockKills} during an unlock, {removals} blocks removed by power-ups or retirements in all, "
             + $"progress at the end {File.ReadAllText(Path.Combine(data, "ProgressData.json"))}");
         // Chains are the point of the starting board: if no kill ever struck one, the script no longer makes them.
         if (kills >= DefaultKills) Assert.True(chainKills > 0, "no kill struck during a chain");
+        // Unlocks are a small part of the play: only a long run is sure to strike one.
+        if (kills >= 100 && unlocks) Assert.True(unlockKills > 0, "no kill struck during an unlock");
     }
 
     /// <summary>
