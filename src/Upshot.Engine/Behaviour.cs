@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Upshot.Engine;
@@ -11,8 +12,14 @@ namespace Upshot.Engine;
 /// Routines and timers started by a behaviour belong to it and stop when it is destroyed.
 /// Fields marked <see cref="RuntimeStateAttribute"/> are runtime state: a copy starts them fresh.
 /// </summary>
+[DynamicallyAccessedMembers(CopiedMembers)]
 public abstract class Behaviour
 {
+    /// <summary>What a copy of an element reads and makes of its behaviours: kept for every subclass in a trimmed build.</summary>
+    internal const DynamicallyAccessedMemberTypes CopiedMembers =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     [RuntimeState] internal Element? _element;
     [RuntimeState] internal bool _awoken;
     [RuntimeState] internal bool _started;

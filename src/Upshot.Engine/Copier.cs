@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -8,6 +9,9 @@ namespace Upshot.Engine;
 /// Copies an element subtree with its behaviours. References to elements and behaviours inside the
 /// copied subtree are pointed at their copies; references outside it (assets, managers) are shared.
 /// Lists and arrays are copied, so a copy never shares a list with its original.
+/// Every reflective step here is one a natively compiled build can take too: behaviours keep their
+/// fields and constructors (see <see cref="Behaviour"/>), arrays copy themselves, and a list is
+/// refilled in the copy's own list, which its constructor made.
 /// </summary>
 static class Copier
 {
@@ -57,7 +61,9 @@ static class Copier
         return e;
     }
 
-    static FieldInfo[] FieldsOf(Type t)
+    // Each base class walked here derives from Behaviour too, so it keeps its fields as the class does.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Behaviour's subclasses all keep their fields.")]
+    static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Behaviour.CopiedMembers)] Type t)
     {
         lock (_fieldCache)
         {
@@ -75,8 +81,27 @@ static class Copier
     static void CopyFields(Behaviour src, Behaviour dst, Dictionary<Element, Element> em, Dictionary<Behaviour, Behaviour> bm)
     {
         foreach (var f in FieldsOf(src.GetType()))
-            f.SetValue(dst, Map(f.GetValue(src), em, bm));
+        {
+            var value = f.GetValue(src);
+            // A list field is refilled in the list the copy's own constructor made for it: a new list
+            // of a type only known at run time is what a natively compiled build cannot make.
+            if (IsList(value) && f.GetValue(dst) is IList own && !ReferenceEquals(own, value) && own.GetType() == value!.GetType())
+            {
+                own.Clear();
+                foreach (var item in (IList)value) own.Add(Map(item, em, bm));
+                continue;
+            }
+            f.SetValue(dst, Map(value, em, bm));
+        }
     }
+
+    static bool IsList(object? v) =>
+        v is IList && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>);
+
+    // Only a list with no list of the copy's own to go into (one inside a list or an array, or a
+    // field left null by the constructor) is made this way.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Lists in behaviour fields are refilled instead; see CopyFields.")]
+    static IList NewListLike(object list) => (IList)Activator.CreateInstance(list.GetType())!;
 
     static object? Map(object? v, Dictionary<Element, Element> em, Dictionary<Behaviour, Behaviour> bm)
     {
@@ -88,13 +113,13 @@ static class Copier
             case string: return v;
             case Array a:
             {
-                var na = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
+                var na = (Array)a.Clone();
                 for (int i = 0; i < a.Length; i++) na.SetValue(Map(a.GetValue(i), em, bm), i);
                 return na;
             }
-            case IList l when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList l when IsList(v):
             {
-                var nl = (IList)Activator.CreateInstance(v.GetType())!;
+                var nl = NewListLike(v);
                 foreach (var item in l) nl.Add(Map(item, em, bm));
                 return nl;
             }

@@ -15,6 +15,8 @@ public class SceneTreeTests
         public Element? Inside;
         public Element? Outside;
         public List<Element> Items = new();
+        public List<Element>? Unmade;
+        public Element[] Pair = new Element[2];
         [RuntimeState] public int Runtime = -1;
         public int Setting;
     }
@@ -27,6 +29,9 @@ public class SceneTreeTests
         var inner = template.Add(new Element("inner"));
         var holder = template.AddBehaviour(new Holder { Inside = inner, Outside = outside, Setting = 7, Runtime = 5 });
         holder.Items.Add(inner);
+        holder.Unmade = [outside, inner];
+        holder.Pair[0] = inner;
+        holder.Pair[1] = outside;
         using var t = new TestHost((s, _) => s.AddRoot(new Element("root")));
         t.Load();
         var copy = Behaviour.Instantiate(template, t.Host.ActiveScene!.Roots[0]);
@@ -35,6 +40,13 @@ public class SceneTreeTests
         Assert.Same(outside, h.Outside);
         Assert.NotSame(holder.Items, h.Items);
         Assert.Same(copy.Children[0], h.Items[0]);
+        Assert.Single(h.Items);
+        // A list the copy's constructor did not make, and an array, are new ones with the same references remapped.
+        Assert.NotSame(holder.Unmade, h.Unmade);
+        Assert.Equal([outside, copy.Children[0]], h.Unmade!);
+        Assert.NotSame(holder.Pair, h.Pair);
+        Assert.Equal([copy.Children[0], outside], h.Pair);
+        Assert.Equal([inner, outside], holder.Pair);
         Assert.Equal(7, h.Setting);
         Assert.Equal(-1, h.Runtime);
     }

@@ -44,6 +44,7 @@ public static class WindowRunner
         try
         {
             Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+            WindowIcon.Apply();
             // Esc belongs to the game (the pause menu); closing the window quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             // Mirrored elements (a negative scale) turn their triangles around; they must still show.

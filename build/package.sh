@@ -1,0 +1,87 @@
+#!/usr/bin/env bash
+# Makes the archive a player installs: build/package.sh RID, for linux-x64, win-x64, osx-arm64 or
+# osx-x64, writes artifacts/upshot-RID.tar.gz (upshot-win-x64.zip for Windows). Its top folder,
+# Upshot, holds the game as one executable that carries its own runtime (no .NET needed to play),
+# raylib's native library beside it, the icon (upshot.png) and, for Linux, a desktop entry.
+#
+# Linux x64 built on Linux x64 with a C toolchain (clang or gcc) is compiled natively ahead of time,
+# which starts fastest; every other archive is one self-contained file compiled as ReadyToRun.
+# UPSHOT_NATIVE_AOT=0 asks for the ReadyToRun file on Linux too.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+rids="linux-x64 win-x64 osx-arm64 osx-x64"
+if [ $# -ne 1 ] || [[ " $rids " != *" $1 "* ]]; then
+  echo "usage: build/package.sh RID   (RID: ${rids// /, })" >&2
+  exit 2
+fi
+rid=$1
+
+aot=false
+if [ "$rid" = linux-x64 ] && [ "$(uname -s)" = Linux ] && [ "$(uname -m)" = x86_64 ] && [ "${UPSHOT_NATIVE_AOT:-1}" != 0 ]; then
+  if command -v clang >/dev/null 2>&1 || command -v gcc >/dev/null 2>&1; then
+    aot=true
+  else
+    echo "package: no clang or gcc here: linux-x64 is built as a ReadyToRun single file instead of native code" >&2
+  fi
+fi
+
+stage=$(mktemp -d)
+log=$(mktemp)
+trap 'rm -rf "$stage" "$log"' EXIT
+top="$stage/Upshot"
+
+echo "package: publishing $rid ($([ "$aot" = true ] && echo "native ahead-of-time code" || echo "self-contained single file, ReadyToRun"))"
+if ! dotnet publish src/Upshot -c Release -r "$rid" -p:PublishAot="$aot" -o "$top" -nologo >"$log" 2>&1; then
+  cat "$log" >&2
+  # A runtime whose packs the package feed does not serve cannot be built here at all.
+  if grep -qE 'NU110[0-9]|NETSDK1083|NETSDK1084' "$log"; then
+    echo "package: cannot build $rid here: the package feed lacks the packs it needs (the runtime" \
+         "Microsoft.NETCore.App.Runtime.$rid and the launcher Microsoft.NETCore.App.Host.$rid" \
+         "$([ "$aot" = true ] && echo "and the native compiler runtime.$rid.Microsoft.DotNet.ILCompiler")); no archive was made" >&2
+  else
+    echo "package: publishing $rid failed; no archive was made" >&2
+  fi
+  exit 1
+fi
+
+exe=Upshot
+[ "$rid" = win-x64 ] && exe=Upshot.exe
+for f in "$exe" $(case "$rid" in win-*) echo raylib.dll ;; osx-*) echo libraylib.dylib ;; *) echo libraylib.so ;; esac); do
+  [ -f "$top/$f" ] || { echo "package: the publish for $rid made no $f; no archive was made" >&2; exit 1; }
+done
+# The publish leaves nothing else a player needs; anything besides the executable and the library
+# (symbols) stays out.
+find "$top" -mindepth 1 -maxdepth 1 ! -name "$exe" ! -name 'raylib.dll' ! -name 'libraylib.*' -exec rm -rf {} +
+cp src/Upshot/upshot.png "$top/upshot.png"
+if [ "$rid" = linux-x64 ]; then
+  # The menu entry; the README's install lines point Exec at the unpacked executable and put the
+  # icon where the desktop finds it by name.
+  cat >"$top/upshot.desktop" <<'ENTRY'
+[Desktop Entry]
+Type=Application
+Name=Upshot
+Comment=A number-merging puzzle: shoot blocks up, equal neighbours merge and double
+Exec=Upshot
+Icon=upshot
+Terminal=false
+Categories=Game;LogicGame;
+StartupWMClass=Upshot
+ENTRY
+fi
+
+mkdir -p artifacts
+if [ "$rid" = win-x64 ]; then
+  out="artifacts/upshot-$rid.zip"
+  rm -f "$out"
+  if command -v zip >/dev/null 2>&1; then
+    (cd "$stage" && zip -qr -X "$OLDPWD/$out" Upshot)
+  else
+    python3 -c 'import shutil,sys; shutil.make_archive(sys.argv[1], "zip", sys.argv[2], "Upshot")' "${out%.zip}" "$stage"
+  fi
+else
+  out="artifacts/upshot-$rid.tar.gz"
+  tar -czf "$out.tmp" -C "$stage" Upshot
+  mv "$out.tmp" "$out"
+fi
+echo "package: wrote $out ($(du -h "$out" | cut -f1))"

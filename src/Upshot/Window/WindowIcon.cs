@@ -1,0 +1,37 @@
+using Raylib_cs;
+
+namespace Upshot.Window;
+
+/// <summary>
+/// The window's icon: four of the game's blocks, drawn by the game's own painter (build/icon/make)
+/// into upshot.png, which the app carries inside itself so that every build shows it, wherever it runs from.
+/// </summary>
+public static unsafe class WindowIcon
+{
+    /// <summary>The icon's name among the app's resources, and the image's name in a player's archive.</summary>
+    public const string FileName = "upshot.png";
+
+    /// <summary>The icon as a PNG file.</summary>
+    public static byte[] Png()
+    {
+        using var stream = typeof(WindowIcon).Assembly.GetManifestResourceStream(FileName)
+            ?? throw new InvalidOperationException($"the app was built without its icon ({FileName})");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>Gives the open window the icon. A system that shows no window icons ignores it.</summary>
+    public static void Apply()
+    {
+        var png = Png();
+        Image image;
+        fixed (byte* data = png)
+        fixed (byte* type = ".png\0"u8)
+            image = Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
+        if (image.Data == null) return;
+        // The window keeps a copy of the pixels.
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+}
