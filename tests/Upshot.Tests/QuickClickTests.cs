@@ -60,7 +60,7 @@ public class QuickClickTests
         using var dir = new TempDir();
         int frames = frameRate == null ? 360 : 200;
         var extra = frameRate is int rate ? $"--frame-rate {rate}" : "";
-        var (record, _, run) = RecordReplayTests.RecordWindowSession(xvfb!, dir, frames, input.ToString(), extra);
+        var (record, windowState, run) = RecordReplayTests.RecordWindowSession(xvfb!, dir, frames, input.ToString(), extra);
         Assert.True(run.Code == 0, run.Output);
 
         // Each recorded tap goes to the nearest target (they lie far apart).
@@ -78,6 +78,12 @@ public class QuickClickTests
         Console.WriteLine($"frame rate {frameRate?.ToString(CultureInfo.InvariantCulture) ?? "60"}: {table}");
         foreach (var t in holdTargets) Assert.True(counts[t.Name] == ClicksPerHold, $"clicks of {t.Name} lost: {table}");
         Assert.True(counts[pairFirst.Name] == Pairs && counts[pairSecond.Name] == Pairs, $"clicks of a pair lost: {table}");
+
+        // Several quick clicks can fall into one frame; the recording still replays to the same end.
+        var replayState = dir.File("replay.json");
+        var replay = AppProcess.Run(["--headless", "--seed", "9", "--scene", "Game", "--data-dir", dir.File("replay-data"), "--script", record, "--state-out", replayState]);
+        Assert.True(replay.ExitCode == 0, replay.StdErr);
+        Assert.Equal(File.ReadAllText(windowState), File.ReadAllText(replayState));
     }
 
     static string Pixel(Vector2 p) => $"{(int)p.X} {(int)p.Y}";
