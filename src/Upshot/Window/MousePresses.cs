@@ -29,7 +29,7 @@ public static unsafe class MousePresses
     /// <summary>True when each press is queued as it happens; false when the frame's button state is read.</summary>
     public static bool Queued { get; private set; }
 
-    /// <summary>Puts the queueing callback in place, once the window is open; says in the log which way presses are read.</summary>
+    /// <summary>Puts the queueing callback in place once the window is open; says in the log when presses can only be read once a frame.</summary>
     public static void Install()
     {
         _count = 0;
