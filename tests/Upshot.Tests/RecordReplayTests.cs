@@ -118,15 +118,16 @@ public class RecordReplayTests
 
     /// <summary>
     /// Runs the game in a window on a virtual screen for <paramref name="frames"/> frames with --record,
-    /// while <paramref name="input"/> (xdotool lines; $wid is the game's window) plays as the player.
+    /// while <paramref name="input"/> (xdotool lines; $wid is the game's window) plays as the player;
+    /// <paramref name="extraArgs"/> go on the game's command line as they are.
     /// </summary>
     internal static (string Record, string WindowState, (int Code, string Output) Run) RecordWindowSession(
-        string xvfb, TempDir dir, int frames, string input)
+        string xvfb, TempDir dir, int frames, string input, string extraArgs = "")
     {
         var record = dir.File("session.txt");
         var windowState = dir.File("window.json");
         var session = $$"""
-            dotnet '{{AppProcess.AppDll}}' --record '{{record}}' --seed 9 --scene Game --frames {{frames}} --size 540x960 --data-dir '{{dir.File("data")}}' --state-out '{{windowState}}' &
+            dotnet '{{AppProcess.AppDll}}' --record '{{record}}' --seed 9 --scene Game --frames {{frames}} --size 540x960 --data-dir '{{dir.File("data")}}' --state-out '{{windowState}}' {{extraArgs}} &
             pid=$!
             wid=$(xdotool search --sync --name '{{UpshotGame.Title}}' | head -1)
             sleep 0.5

@@ -49,6 +49,7 @@ public static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             // Mirrored elements (a negative scale) turn their triangles around; they must still show.
             Rlgl.DisableBackfaceCulling();
+            MousePresses.Install();
             audio.Open();
             font = new FontAtlas(FontAtlas.FindSystemFont());
             return Loop(options, host, font, err);
@@ -91,6 +92,7 @@ public static class WindowRunner
             string? screenshot = null;
             if (scripted)
             {
+                MousePresses.Clear();
                 screenshot = player!.NextFrame();
                 host.Step();
             }
@@ -98,6 +100,7 @@ public static class WindowRunner
             {
                 // Nothing has been drawn before the first step, so there is nothing to aim at yet.
                 if (host.Frame > 0) PollInput(host, view, touches, recorder);
+                else MousePresses.Clear();
                 clock.Run(host, Raylib.GetFrameTime());
             }
 
@@ -154,7 +157,8 @@ public static class WindowRunner
 
     static void PollInput(Host host, Viewport view, TouchTracker touches, ScriptRecorder? recorder)
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) GameInput.TapScreen(host, view, Raylib.GetMousePosition(), recorder);
+        // Every press of the frame, also one let go again before the frame saw the button down.
+        foreach (var press in MousePresses.Take()) GameInput.TapScreen(host, view, press, recorder);
         // Raylib reports the mouse as touch point 0 while its button is down; only real touches count here.
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         touches.BeginFrame();

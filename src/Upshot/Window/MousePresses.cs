@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Upshot.Engine;
+
+namespace Upshot.Window;
+
+/// <summary>
+/// Every press of the left mouse button since the frame before, each where the pointer was when it
+/// went down. The window only keeps the button's state once a frame, and the events of a whole frame
+/// arrive in one batch (after the frame limiter's sleep, or after a slow frame), so a press let go
+/// within that batch (a touchpad's tap, a soft click) leaves no trace in it. Where the windowing layer
+/// inside raylib's native library can be reached, a button callback is put in front of raylib's own
+/// and queues each press as it happens; elsewhere the frame's state is read as before.
+/// </summary>
+public static unsafe class MousePresses
+{
+    const int Capacity = 32; // far more presses than a hand makes in a frame
+    const int LeftButton = 0, Press = 1; // GLFW_MOUSE_BUTTON_LEFT, GLFW_PRESS
+    const int CheckedBytes = 32;
+    const string GetCurrentContext = "glfwGetCurrentContext", SetMouseButtonCallback = "glfwSetMouseButtonCallback";
+
+    static readonly Vector2[] _pending = new Vector2[Capacity];
+    static int _count;
+    static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _chained;
+
+    /// <summary>True when each press is queued as it happens; false when the frame's button state is read.</summary>
+    public static bool Queued { get; private set; }
+
+    /// <summary>Puts the queueing callback in place once the window is open; says in the log when presses can only be read once a frame.</summary>
+    public static void Install()
+    {
+        _count = 0;
+        if (Queued) return;
+        string? why = TryHook();
+        Queued = why == null;
+        if (why != null) Log.Info($"mouse presses are read once a frame, so a very short click may be missed: {why}");
+    }
+
+    /// <summary>
+    /// The presses since the last call, oldest first, valid until the window next handles its events.
+    /// Without the queue, the frame's own press, if any.
+    /// </summary>
+    public static ReadOnlySpan<Vector2> Take()
+    {
+        if (!Queued && Raylib.IsMouseButtonPressed(MouseButton.Left)) Add(Raylib.GetMousePosition());
+        var taken = _pending.AsSpan(0, _count);
+        _count = 0;
+        return taken;
+    }
+
+    /// <summary>Forgets the presses not taken yet (those of a frame whose input the game does not take).</summary>
+    public static void Clear() => _count = 0;
+
+    static void Add(Vector2 position)
+    {
+        if (_count < Capacity) _pending[_count++] = position;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnButton(nint window, int button, int action, int mods)
+    {
+        // Raylib's own callback for the pointer's moves has already run for the moves before this
+        // press, so its pointer position is where the press happened.
+        if (button == LeftButton && action == Press) Add(Raylib.GetMousePosition());
+        _chained(window, button, action, mods);
+    }
+
+    /// <summary>Null when the callback is in place, else why it is not.</summary>
+    static string? TryHook()
+    {
+        // Only the Linux build of the library keeps the symbol table that names the windowing layer's functions.
+        if (!OperatingSystem.IsLinux()) return "this platform's library names none of its windowing functions";
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var library)) return "the native library is not found";
+        if (!NativeLibrary.TryGetExport(library, nameof(Raylib.InitWindow), out var initWindow)) return "the native library exports no InitWindow";
+        if (MappedFile(initWindow) is not string path) return "the native library's file is not found";
+        var symbols = ElfSymbols.Read(path, [nameof(Raylib.InitWindow), GetCurrentContext, SetMouseButtonCallback], CheckedBytes);
+        if (symbols == null) return $"no symbol table in {path}";
+        if (symbols.Find(nameof(Raylib.InitWindow)) is not ElfSymbols.Function init) return "InitWindow is not in the symbol table";
+        // The library is loaded as a whole, so every function lies as far from its table value as InitWindow does.
+        nint bias = initWindow - (nint)init.Value;
+        if (Locate(symbols, GetCurrentContext, bias) is not nint getContext) return $"{GetCurrentContext} is not found";
+        if (Locate(symbols, SetMouseButtonCallback, bias) is not nint setCallback) return $"{SetMouseButtonCallback} is not found";
+        if (!SameCode(initWindow, init.Start)) return "the loaded library differs from its file";
+
+        nint window = ((delegate* unmanaged[Cdecl]<nint>)getContext)();
+        if (window == 0) return "the window has no current context";
+        var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setCallback;
+        var previous = set(window, &OnButton);
+        if (previous == null)
+        {
+            set(window, null);
+            return "raylib has no button callback to chain";
+        }
+        _chained = previous;
+        return null;
+    }
+
+    /// <summary>The function's address in this process, when the code there is the code of the file.</summary>
+    static nint? Locate(ElfSymbols symbols, string name, nint bias)
+    {
+        if (symbols.Find(name) is not ElfSymbols.Function f || f.Start.Length == 0) return null;
+        nint address = bias + (nint)f.Value;
+        return SameCode(address, f.Start) ? address : null;
+    }
+
+    static bool SameCode(nint address, byte[] start) => new ReadOnlySpan<byte>((void*)address, start.Length).SequenceEqual(start);
+
+    /// <summary>The file mapped at <paramref name="address"/> in this process, from the kernel's list of mappings.</summary>
+    static string? MappedFile(nint address)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/maps"))
+            {
+                // start-end perms offset dev inode path
+                int dash = line.IndexOf('-');
+                int space = line.IndexOf(' ');
+                int slash = line.IndexOf('/');
+                if (dash < 0 || space < dash || slash < 0) continue;
+                ulong start = ulong.Parse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                ulong end = ulong.Parse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                if ((ulong)address >= start && (ulong)address < end) return line[slash..];
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException) { }
+        return null;
+    }
+}
