@@ -71,18 +71,31 @@ public class KillTests
             // A full board takes no more shots and so writes nothing more; start a fresh one that chains.
             if (File.Exists(Path.Combine(data, "LineData.json")) && EntryCount(File.ReadAllText(Path.Combine(data, "LineData.json"))) >= 30)
                 File.WriteAllText(Path.Combine(data, "LineData.json"), ChainBoard);
-            var before = SaveFiles.ToDictionary(f => f, f => File.Exists(Path.Combine(data, f)) ? File.ReadAllText(Path.Combine(data, f)) : null);
-            var player = JsonDocument.Parse(before["PlayerData.json"]!).RootElement;
-            long scoreBefore = player.GetProperty("score").GetInt64(), bestBefore = player.GetProperty("bestScore").GetInt64();
-
             // Headless play is fast: a board fills within a fraction of a second and then nothing is written.
             // Most kills therefore wait for the game to start saving and strike a few milliseconds later;
             // one in four strikes at any moment of the first half second (the start-up checks included).
             long logLength = RunLog.Length(data);
             bool duringPlay = random.Next(4) != 0;
             int delayMs = duringPlay ? random.Next(0, 40) : random.Next(0, 500);
+            string watched = Path.Combine(data, "LineData.json");
+            // An unlock passes in a few milliseconds of headless play, and the numbers above the last one
+            // unlocked soon grow out of reach: every third kill of the unlock case starts again from the
+            // chain to 512 with 256 as the last unlock, and strikes just after the game writes down the unlock.
+            if (unlocks && kill % 3 == 0 && duringPlay)
+            {
+                File.WriteAllText(watched, ChainBoard);
+                using var progress = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "ProgressData.json")));
+                var p = progress.RootElement;
+                File.WriteAllText(Path.Combine(data, "ProgressData.json"), string.Create(CultureInfo.InvariantCulture,
+                    $"{{\"LastGainedBlock\":256,\"LastDeletedBlockIndex\":{p.GetProperty("LastDeletedBlockIndex").GetInt32()},\"NumOfGainedBlock\":{p.GetProperty("NumOfGainedBlock").GetInt32()}}}"));
+                watched = Path.Combine(data, "UnlockData.json");
+                delayMs = random.Next(0, 8);
+            }
+            var before = SaveFiles.ToDictionary(f => f, f => File.Exists(Path.Combine(data, f)) ? File.ReadAllText(Path.Combine(data, f)) : null);
+            var player = JsonDocument.Parse(before["PlayerData.json"]!).RootElement;
+            long scoreBefore = player.GetProperty("score").GetInt64(), bestBefore = player.GetProperty("bestScore").GetInt64();
             if (RunAndKill(["--headless", "--scene", "Game", "--data-dir", data, "--seed", kill.ToString(), "--script", scriptPath],
-                    duringPlay ? Path.Combine(data, "LineData.json") : null, delayMs)) finished++;
+                    duringPlay ? watched : null, delayMs)) finished++;
 
             var entries = Directory.GetFileSystemEntries(data).Select(Path.GetFileName).ToList();
             foreach (var name in entries)
