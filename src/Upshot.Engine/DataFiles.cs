@@ -76,6 +76,20 @@ public static class DataFiles
     }
 
     /// <summary>
+    /// Opens a file of the data directory for appending (made when missing), unbuffered, so that a write
+    /// that fails (a full disk) leaves nothing pending that a later flush or close could fail on again.
+    /// Only a plain file is opened: a link under the name is never written through, and a named pipe or
+    /// a device is never opened at all (opening a pipe would wait for a reader for good), which is
+    /// <see cref="NotAPlainFileException"/>. The name is looked at right before it is opened.
+    /// </summary>
+    public static FileStream OpenAppend(string path, FileShare share = FileShare.Read)
+    {
+        var kind = Entries.KindOf(path);
+        if (kind is not (EntryKind.None or EntryKind.File)) throw new NotAPlainFileException(path, kind);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, share, bufferSize: 0);
+    }
+
+    /// <summary>
     /// Removes the temporary file of an interrupted write of <paramref name="path"/>, if there is one
     /// (a file, or a link, which is removed and not followed). Anything else under that name is left alone.
     /// </summary>
@@ -149,4 +163,11 @@ public static class DataFiles
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), appName);
     }
+}
+
+/// <summary>Something other than a plain file stands where the game would write one.</summary>
+public sealed class NotAPlainFileException(string path, EntryKind kind)
+    : IOException($"{TextQuote.QuotePath(path)} is {Entries.Describe(kind)}, not a plain file")
+{
+    public EntryKind Kind { get; } = kind;
 }
