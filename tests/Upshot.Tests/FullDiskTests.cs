@@ -97,4 +97,28 @@ public class FullDiskTests
         Assert.True(Count(run.StdErr, "recording") == 1, run.StdErr);
         Assert.Contains("\"scene\":\"Game\"", File.ReadAllText(stateFile));
     }
+
+    [SkippableFact]
+    public void A_file_holding_more_than_its_record_that_cannot_be_kept_aside_is_not_saved_over()
+    {
+        using var dir = new TempDir();
+        using var disk = SmallDisk.TryMount(dir.Path, pages: 64);
+        Skip.If(disk == null, "only root can mount a small file system here");
+        var data = disk.File("data");
+        Directory.CreateDirectory(data);
+        // A newer version's notes fill most of the disk: no copy of the file fits beside it, though a
+        // save of the game's own small record would.
+        var text = "{\"score\":40,\"bestScore\":900,\"diamond\":230,\"notes\":\"" + new string('n', 160 * 1024) + "\"}";
+        File.WriteAllText(Path.Combine(data, "PlayerData.json"), text);
+        var script = dir.Write("reset.txt", "wait 0.5\ntap line 0\nwait 1\nkey esc\nwait 0.5\ntap element ResetButton\nwait 0.5\ntap element YesButton\nwait 1\n");
+        var run = AppProcess.Run(["--headless", "--scene", "Game", "--data-dir", data, "--seed", "5", "--script", script, "--state-out", dir.File("state.json")]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StdErr}");
+        var line = Assert.Single(run.StdErr.TrimEnd('\n').Split('\n'));
+        Assert.Contains("no copy of it can be kept", line);
+        Assert.Equal(text, File.ReadAllText(Path.Combine(data, "PlayerData.json")));
+        Assert.DoesNotContain(Directory.GetFiles(data).Select(Path.GetFileName), n => n!.StartsWith("PlayerData.json."));
+        // The game itself went on: the new game reset the score it shows.
+        Assert.Contains("\"score\":0,", File.ReadAllText(dir.File("state.json")));
+    }
 }

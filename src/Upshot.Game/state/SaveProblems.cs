@@ -15,6 +15,19 @@ static class SaveProblems
     /// <summary>The data directories whose run has warned already; a test runs many games in one process.</summary>
     static readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     static readonly object _gate = new();
+    /// <summary>Save files that must not be written in this run: their bytes could not be kept before a rewrite.</summary>
+    static readonly HashSet<string> _protected = new(StringComparer.Ordinal);
+
+    /// <summary>Keeps saves off the file for the rest of the run; true the first time.</summary>
+    public static bool Protect(string path)
+    {
+        lock (_gate) return _protected.Add(path);
+    }
+
+    public static bool IsProtected(string path)
+    {
+        lock (_gate) return _protected.Count > 0 && _protected.Contains(path);
+    }
 
     public static void WriteFailed(string path, Exception e)
     {
