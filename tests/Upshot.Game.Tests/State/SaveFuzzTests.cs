@@ -100,7 +100,14 @@ public class SaveFuzzTests
             // The game's saves have left out what it does not know; the copy made before them holds it.
             foreach (var file in moreThanTheRecord) AssertCopiedAsideOnce(game, file, originals[file]);
             if (game.FileExists(SaveData.LineFile))
-                Assert.Equal(GameHarness.FormationJson(game.Board), game.ReadFile(SaveData.LineFile));
+            {
+                var saved = game.ReadFile(SaveData.LineFile);
+                // A file holding more than its record that no shot has saved over yet (a stuck board takes
+                // none) holds the board in its record.
+                if (moreThanTheRecord.Contains(SaveData.LineFile) && File.ReadAllBytes(game.PathOf(SaveData.LineFile)).AsSpan().SequenceEqual(originals[SaveData.LineFile]))
+                    saved = SaveJson.Write(SaveJson.TryRead<LineFormationData>(saved)!);
+                Assert.Equal(GameHarness.FormationJson(game.Board), saved);
+            }
             Assert.Empty(Directory.GetFileSystemEntries(game.DataDir, "*.tmp"));
             return false;
         }
