@@ -44,35 +44,82 @@ public static class DataFiles
     public static void WriteAllText(string path, string text)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var temp = full + TempSuffix;
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // The text is encoded into a pooled buffer and written unbuffered: a save allocates
+        // next to nothing, however often the board is saved.
+        var bytes = ArrayPool<byte>.Shared.Rent(Utf8.GetMaxByteCount(text.Length));
+        try
+        {
+            int count = Utf8.GetBytes(text, bytes);
+            WriteThroughTemp(full + TempSuffix, bytes.AsSpan(0, count), full, overwrite: true);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="temp"/>, flushes them to disk and renames the
+    /// file to <paramref name="target"/>; a failure removes the temporary file and is thrown.
+    /// </summary>
+    static void WriteThroughTemp(string temp, ReadOnlySpan<byte> bytes, string target, bool overwrite)
+    {
         try
         {
             // A left-over of a write that was cut short is ours to replace. Removing it first and then
             // creating the file anew also means that a link planted under that name is never written through.
             File.Delete(temp);
-            // The text is encoded into a pooled buffer and written unbuffered: a save allocates
-            // next to nothing, however often the board is saved.
-            var bytes = ArrayPool<byte>.Shared.Rent(Utf8.GetMaxByteCount(text.Length));
-            try
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                int count = Utf8.GetBytes(text, bytes);
-                using var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-                fs.Write(bytes, 0, count);
+                fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(bytes);
-            }
-            File.Move(temp, full, overwrite: true);
+            File.Move(temp, target, overwrite);
         }
         catch
         {
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Keeps a copy of the file's bytes as NAME + <paramref name="suffix"/> (.1, .2 … when that name is
+    /// taken, so nothing is ever overwritten) and returns its path; null when one of those names already
+    /// holds exactly these bytes, so that the same file is kept once however often this is asked. The copy
+    /// goes through the file's own temporary name (which the start-up check clears after a kill) and a
+    /// rename, so it is whole or absent. Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when the copy cannot be made.
+    /// </summary>
+    public static string? KeepCopy(string path, string suffix)
+    {
+        var full = Path.GetFullPath(path);
+        var bytes = File.ReadAllBytes(full);
+        var target = full + suffix;
+        for (int n = 1; Entries.KindOf(target) is var kind && kind != EntryKind.None; n++)
+        {
+            if (kind == EntryKind.File && new FileInfo(target).Length == bytes.Length
+                && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
+                return null;
+            target = full + suffix + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        WriteThroughTemp(full + TempSuffix, bytes, target, overwrite: false);
+        return target;
+    }
+
+    /// <summary>
+    /// Opens a file of the data directory for appending (made when missing), unbuffered, so that a write
+    /// that fails (a full disk) leaves nothing pending that a later flush or close could fail on again.
+    /// Only a plain file is opened: a link under the name is never written through, and a named pipe or
+    /// a device is never opened at all (opening a pipe would wait for a reader for good), which is
+    /// <see cref="NotAPlainFileException"/>. The name is looked at right before it is opened.
+    /// </summary>
+    public static FileStream OpenAppend(string path, FileShare share = FileShare.Read)
+    {
+        var kind = Entries.KindOf(path);
+        if (kind is not (EntryKind.None or EntryKind.File)) throw new NotAPlainFileException(path, kind);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, share, bufferSize: 0);
     }
 
     /// <summary>
@@ -149,4 +196,11 @@ public static class DataFiles
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), appName);
     }
+}
+
+/// <summary>Something other than a plain file stands where the game would write one.</summary>
+public sealed class NotAPlainFileException(string path, EntryKind kind)
+    : IOException($"{TextQuote.QuotePath(path)} is {Entries.Describe(kind)}, not a plain file")
+{
+    public EntryKind Kind { get; } = kind;
 }

@@ -95,8 +95,8 @@ public static class CommandLine
 
         Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, F3 shows the frame
         figures, Esc opens the pause menu (or resumes when it is open); closing the window quits.
-        Exit codes: 0 done, 1 the game failed, 2 bad command line or script, or a data directory or
-        file the game cannot use (the message says which).
+        Exit codes: 0 done, 1 the game failed, 2 bad command line or script, a data directory or file
+        the game cannot use, or the game already running on that data directory (the message says which).
         """;
 
     /// <summary>Names separated by commas, in lines of at most <paramref name="width"/> characters, each indented.</summary>

@@ -53,10 +53,8 @@ public sealed class LogFile : IDisposable
         {
             // Like the save files, the log is written only as a plain file of its own, never through a
             // link or into a device that stands under its name.
-            if (Entries.KindOf(_path) is not (EntryKind.None or EntryKind.File))
-                throw new IOException("it is not a plain file");
-            if (File.Exists(_path) && new FileInfo(_path).Length > MaxBytes) Rotate();
-            _stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            if (Entries.KindOf(_path) == EntryKind.File && new FileInfo(_path).Length > MaxBytes) Rotate();
+            _stream = DataFiles.OpenAppend(_path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,44 +72,48 @@ public sealed class LogFile : IDisposable
 
     void Append(LogEntry entry)
     {
-        if (_stream != null)
+        if (_stream == null) return;
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {entry.Level.ToString().ToLowerInvariant()}: {entry.Text}\n");
+        try
         {
-            var line = string.Create(CultureInfo.InvariantCulture,
-                $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {entry.Level.ToString().ToLowerInvariant()}: {entry.Text}\n");
-            try
+            // The stream is unbuffered: a line is on its way to the disk when the write returns.
+            _stream.Write(Encoding.UTF8.GetBytes(line));
+            if (_stream.Length > MaxBytes)
             {
-                _stream.Write(Encoding.UTF8.GetBytes(line));
-                _stream.Flush();
-                if (_stream.Length > MaxBytes)
-                {
-                    _stream.Dispose();
-                    _stream = null;
-                    Rotate();
-                    _stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                }
+                _stream.Dispose();
+                _stream = null;
+                Rotate();
+                _stream = DataFiles.OpenAppend(_path);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Fail(e);
-            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
         }
     }
 
+    /// <summary>
+    /// Gives the file up for the rest of the run, with one warning. The warning cannot go into the log
+    /// itself, so it goes to standard error; nothing here may throw, since every log line passes through.
+    /// </summary>
     void Fail(Exception e)
     {
-        _stream?.Dispose();
-        _stream = null;
+        Close();
         _err.WriteLine($"upshot: warning: cannot write the log file {TextQuote.QuotePath(_path)}: {DataFiles.Reason(e)}; the game goes on without it");
+    }
+
+    void Close()
+    {
+        try { _stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // nothing is pending in an unbuffered stream
+        _stream = null;
     }
 
     /// <summary>Stops writing to the file; lines go where they went before.</summary>
     public void Dispose()
     {
         if (Log.Sink == (Action<LogEntry>)Write) Log.Sink = _previousSink;
-        lock (_gate)
-        {
-            _stream?.Dispose();
-            _stream = null;
-        }
+        lock (_gate) Close();
     }
 }

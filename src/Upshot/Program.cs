@@ -31,13 +31,15 @@ public static class Program
         {
             if (entry.Level != LogLevel.Info) err.WriteLine($"upshot: {entry.Level.ToString().ToLowerInvariant()}: {entry.Text}");
         };
-        // Before any scene runs: a data directory the game cannot save in, or something other than a file
-        // where a save file belongs, stops it here with one line, and nothing there is changed.
-        if (SaveFileCheck.Check(options.DataDirectory) is string unusable)
+        // Before any scene runs: a data directory the game cannot save in, something other than a file
+        // where a save file belongs, or another copy of the game running on it stops it here with one
+        // line, and nothing there is changed. The directory is this process's until it ends.
+        if (SaveFileCheck.CheckAndHold(options.DataDirectory, out var held) is string unusable)
         {
             err.WriteLine($"upshot: {unusable}");
             return ParseOutcome.UsageExitCode;
         }
+        using var dataDirectoryLock = held;
         var audio = options.Headless ? null : new RaylibAudio();
         Host host;
         try

@@ -21,21 +21,35 @@ public sealed class ScriptRecorder : IDisposable
     public ScriptRecorder(TextWriter output, Host host)
     {
         _out = output;
-        _out.WriteLine($"# {Game.UpshotGame.Title} session, recorded with --record");
         // The first scene is part of the session: a replay must start where the recording did.
         string scene = host.ActiveSceneName.Length > 0 ? $" --scene {host.ActiveSceneName}" : "";
-        _out.WriteLine($"# replay: --seed {host.Seed.ToString(CultureInfo.InvariantCulture)}{scene} --script FILE (add --headless to replay without a window)");
-        _out.WriteLine("# a replay ends the same way when it starts from the same save files as this session did");
-        _out.WriteLine($"# seed {host.Seed.ToString(CultureInfo.InvariantCulture)}");
-        _out.Flush();
+        string seed = host.Seed.ToString(CultureInfo.InvariantCulture);
+        Put($"# {Game.UpshotGame.Title} session, recorded with --record",
+            $"# replay: --seed {seed}{scene} --script FILE (add --headless to replay without a window)");
+        Put("# a replay ends the same way when it starts from the same save files as this session did", $"# seed {seed}");
     }
 
-    /// <summary>A recorder writing to a new file at <paramref name="path"/> (replacing one that is there).</summary>
+    /// <summary>
+    /// A recorder writing to a new file at <paramref name="path"/> (replacing one that is there). The file
+    /// is written unbuffered under the writer's own buffer, which is emptied at every line: a write that
+    /// fails leaves nothing behind that closing the file would try, and fail, to write again.
+    /// </summary>
     public static ScriptRecorder Create(string path, Host host)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        return new ScriptRecorder(new StreamWriter(full, append: false, new System.Text.UTF8Encoding(false)), host);
+        TextWriter output;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            output = new StreamWriter(file, new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the recording cannot be written, so this session is not recorded: {DataFiles.Reason(e)}");
+            return new ScriptRecorder(TextWriter.Null, host) { _failed = true };
+        }
+        return new ScriptRecorder(output, host);
     }
 
     /// <summary>A tap at a layout point: recorded when something there takes it, and given to the host either way.</summary>
@@ -76,19 +90,20 @@ public sealed class ScriptRecorder : IDisposable
     /// Writes and flushes the lines. A recording that cannot be written (a full disk, a removed
     /// directory) is given up with one warning: the player's session goes on, whatever happens to its record.
     /// </summary>
-    void Put(string wait, string? action)
+    void Put(string line, string? next)
     {
         if (_failed) return;
         try
         {
-            _out.WriteLine(wait);
-            if (action != null) _out.WriteLine(action);
+            _out.WriteLine(line);
+            if (next != null) _out.WriteLine(next);
             _out.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _failed = true;
-            Log.Warning($"the recording cannot be written any more, so it stops here: {DataFiles.Reason(e)}");
+            Log.Warning($"the recording cannot be written, so it stops here: {DataFiles.Reason(e)}");
+            Close();
         }
     }
 
@@ -102,7 +117,9 @@ public sealed class ScriptRecorder : IDisposable
     // The shortest text that reads back as the same float.
     static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
-    public void Dispose()
+    public void Dispose() => Close();
+
+    void Close()
     {
         try { _out.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // already warned, or nothing was pending

@@ -46,6 +46,9 @@ public class KillTests
     /// <summary>Logs the game appends to; they are not saves and are written without a temporary file.</summary>
     static readonly string[] LogFiles = ["upshot.log", "upshot.log.1", "analytics.jsonl"];
 
+    /// <summary>The file whose lock a running game holds; the lock goes with the process, the empty file stays.</summary>
+    const string LockFile = "upshot.lock";
+
     readonly ITestOutputHelper _output;
 
     public KillTests(ITestOutputHelper output) => _output = output;
@@ -99,7 +102,7 @@ public class KillTests
 
             var entries = Directory.GetFileSystemEntries(data).Select(Path.GetFileName).ToList();
             foreach (var name in entries)
-                Assert.True(SaveFiles.Contains(name) || SaveFiles.Any(f => name == f + ".tmp") || LogFiles.Contains(name),
+                Assert.True(SaveFiles.Contains(name) || SaveFiles.Any(f => name == f + ".tmp") || LogFiles.Contains(name) || name == LockFile,
                     $"kill {kill} after {delayMs} ms left '{name}' in the data directory");
             if (entries.Any(e => e!.EndsWith(".tmp"))) cutWrites++;
             foreach (var file in SaveFiles)

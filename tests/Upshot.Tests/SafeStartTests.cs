@@ -36,6 +36,7 @@ public class SafeStartTests
     [InlineData("a directory", "PlayerData.json")]
     [InlineData("a dangling link", "LineData.json")]
     [InlineData("a directory", "ProgressData.json.tmp")]
+    [InlineData("a dangling link", "upshot.lock")]
     public void Something_other_than_a_file_where_a_save_belongs_is_one_line_and_exit_2_and_nothing_changes(string what, string name)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "links are made the Linux way here");

@@ -89,6 +89,55 @@ public static class AppProcess
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>The app started in the background; <see cref="Running.Finish"/> waits for its end.</summary>
+    public sealed class Running : IDisposable
+    {
+        readonly Process _process;
+        readonly Task<string> _stdout, _stderr;
+
+        internal Running(Process process)
+        {
+            _process = process;
+            _stdout = process.StandardOutput.ReadToEndAsync();
+            _stderr = process.StandardError.ReadToEndAsync();
+            process.StandardInput.Close();
+        }
+
+        public bool HasExited => _process.HasExited;
+
+        public Result Finish(int timeoutMs = 120_000)
+        {
+            if (!_process.WaitForExit(timeoutMs))
+            {
+                _process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the app did not end within {timeoutMs} ms");
+            }
+            _process.WaitForExit();
+            return new Result(_process.ExitCode, _stdout.GetAwaiter().GetResult(), _stderr.GetAwaiter().GetResult());
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>Starts the app and returns at once, for tests that do something while it runs.</summary>
+    public static Running Start(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(AppDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return new Running(Process.Start(start)!);
+    }
+
     /// <summary>
     /// Runs the app in a real window: on the display there is, or else on a virtual screen of
     /// xvfb-run. Null when there is neither, which continuous integration does not accept.

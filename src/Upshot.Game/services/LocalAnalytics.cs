@@ -15,7 +15,10 @@ public readonly record struct AnalyticsParameter(string Name, long Value);
 /// The game's own analytics service: each event is appended as one line of JSON to
 /// <see cref="FileName"/> in the data directory, with its time (UTC), name and integer parameters.
 /// Nothing goes on the network. Events logged before the default instance is obtained are held and
-/// written, in order, when it is. A failed write is one warning in the log and has no other effect.
+/// written, in order, when it is. A failed write has no effect on play: the first one of a run is a
+/// warning in the log and the rest are quiet (a full disk would fail every event), while each event is
+/// still tried. Something other than a plain file under the file's name (a link, a named pipe, a
+/// device) is never opened: one warning, and no events are written for the rest of the run.
 /// </summary>
 public sealed class LocalAnalytics
 {
@@ -24,6 +27,9 @@ public sealed class LocalAnalytics
     readonly string _dataDirectory;
     readonly List<byte[]> _held = new();
     bool _ready;
+    bool _off;
+    bool _warned;
+    bool _failing;
 
     public LocalAnalytics(string dataDirectory) => _dataDirectory = dataDirectory;
 
@@ -92,16 +98,28 @@ public sealed class LocalAnalytics
 
     void Append(byte[] line)
     {
-        // One write of a whole line to a file opened for appending: a line is never split or
-        // interleaved, and an earlier line is never touched.
+        if (_off) return;
+        // One unbuffered write of a whole line to a file opened for appending: a line is never split or
+        // interleaved, an earlier line is never touched, and a failed write leaves nothing to flush.
         try
         {
-            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var file = DataFiles.OpenAppend(FilePath, FileShare.ReadWrite);
             file.Write(line, 0, line.Length);
+            if (_failing) Log.Info("analytics: events are written again");
+            _failing = false;
+        }
+        catch (NotAPlainFileException e)
+        {
+            _off = true;
+            Log.Warning($"analytics: {e.Message}, so no events are written in this run");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning($"analytics: cannot write the event to {FilePath}: {e.Message}");
+            _failing = true;
+            if (_warned) return;
+            _warned = true;
+            Log.Warning($"analytics: cannot write the event to {TextQuote.QuotePath(FilePath)}: {DataFiles.Reason(e)}; "
+                + "play goes on, and events that cannot be written are dropped");
         }
     }
 }

@@ -12,6 +12,10 @@ namespace AdditionalLibrary;
 /// carries on as if the file were missing: the player's bytes are kept for a look later, and a bad
 /// save never stops the game. What does stop it is a file that exists but cannot be read, or cannot
 /// be moved aside: going on would write over it (<see cref="SaveFileException"/>).
+///
+/// A valid file that holds more than its record (members the game does not know, from a newer version
+/// or a tool, or a member given twice) is played from, and its original bytes are first kept beside it
+/// as NAME.kept, once: the game's next save of it writes the record alone.
 /// </summary>
 public sealed class LoadData
 {
@@ -20,6 +24,9 @@ public sealed class LoadData
     /// treated as unreadable without being read into memory.
     /// </summary>
     public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Appended to a save file's name for the copy of a file that holds more than its record.</summary>
+    public const string KeptSuffix = ".kept";
 
     public static PlayerData DefaultPlayer() => new() { score = 0, bestScore = 0, diamond = 100 };
 
@@ -59,12 +66,14 @@ public sealed class LoadData
         var (exists, text) = ReadText(path);
         if (!exists) return new LineFormationData();
         if (text is { Length: 0 }) return null;
-        var record = text == null ? null : SaveJson.TryRead<LineFormationData>(text);
+        bool dropsSomething = false;
+        var record = text == null ? null : SaveJson.TryRead<LineFormationData>(text, out dropsSomething);
         if (record == null)
         {
             MoveAside(path, "is not valid");
             return new LineFormationData();
         }
+        if (dropsSomething) KeepOriginal(path);
         record.lineData ??= new List<LineFormationData.Data>();
         return record;
     }
@@ -129,8 +138,13 @@ public sealed class LoadData
         var (exists, text) = ReadText(path);
         // No file even after the defaults were written: the write failed and has said so; play on with them.
         if (!exists) return defaults();
-        var record = text == null ? null : SaveJson.TryRead<T>(text);
-        if (record != null && usable(record)) return record;
+        bool dropsSomething = false;
+        var record = text == null ? null : SaveJson.TryRead<T>(text, out dropsSomething);
+        if (record != null && usable(record))
+        {
+            if (dropsSomething) KeepOriginal(path);
+            return record;
+        }
         MoveAside(path, record == null ? "is not valid" : "holds values the game cannot play from");
         checkFileExist(path);
         return defaults();
@@ -157,6 +171,27 @@ public sealed class LoadData
         {
             throw new SaveFileException(
                 $"cannot read the save file {TextQuote.QuotePath(path)}: {DataFiles.Reason(e)}; the game stops so that it does not write over it", e);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the bytes of a file that holds more than its record, before any save writes the record
+    /// alone over them; a copy kept at an earlier start counts, so it is kept once. When no copy can be
+    /// made (a full disk), the game does not write the file for the rest of the run, so that nothing is lost.
+    /// </summary>
+    static void KeepOriginal(string path)
+    {
+        try
+        {
+            if (DataFiles.KeepCopy(path, KeptSuffix) is string kept)
+                Log.Warning($"save file {TextQuote.QuotePath(path)} holds members the game does not know or gives one twice; "
+                    + $"its saves leave them out, so the file as it was is kept as {TextQuote.QuotePath(kept)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (SaveProblems.Protect(path))
+                Log.Warning($"save file {TextQuote.QuotePath(path)} holds members the game does not know or gives one twice, "
+                    + $"and no copy of it can be kept: {DataFiles.Reason(e)}; the game does not save it in this run, so that nothing is lost");
         }
     }
 

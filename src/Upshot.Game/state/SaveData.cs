@@ -44,6 +44,8 @@ public sealed class SaveData
     static void Write(string fileName, string text)
     {
         var path = PathOf(fileName);
+        // A file holding more than its record whose copy could not be kept: writing it would lose that.
+        if (SaveProblems.IsProtected(path)) return;
         try
         {
             DataFiles.WriteAllText(path, text);

@@ -8,12 +8,29 @@ namespace AdditionalLibrary;
 /// file should be would be written through, replaced or crashed on later; the game refuses to start
 /// instead, with one line that says what to move, and changes nothing. When all is well, temporary
 /// files that a killed write left behind are removed.
+///
+/// A game that starts holds the data directory for as long as it runs (<see cref="CheckAndHold"/>):
+/// a second copy on the same directory would write over the first one's saves and remove its
+/// temporary files mid-write, so it is refused before it touches anything.
 /// </summary>
 public static class SaveFileCheck
 {
+    /// <summary>The file in the data directory whose lock a running game holds.</summary>
+    public const string LockFile = "/upshot.lock";
+
     /// <summary>Null when the game can start on this data directory, else one line that says why not.</summary>
-    public static string? Check(string dataDirectory)
+    public static string? Check(string dataDirectory) => Check(dataDirectory, hold: false, out _);
+
+    /// <summary>
+    /// As <see cref="Check(string)"/>, and takes the data directory for this process: when it can start,
+    /// <paramref name="held"/> is the lock, to be kept until the game ends. A directory that another
+    /// running game holds is refused with one line.
+    /// </summary>
+    public static string? CheckAndHold(string dataDirectory, out IDisposable? held) => Check(dataDirectory, hold: true, out held);
+
+    static string? Check(string dataDirectory, bool hold, out IDisposable? held)
     {
+        held = null;
         string dir;
         try
         {
@@ -45,9 +62,31 @@ public static class SaveFileCheck
                     return $"{TextQuote.QuotePath(temp)} is {Entries.Describe(tempKind)} where the game writes its saves first; "
                         + "move it out of the way and start again";
             }
+            var lockKind = Entries.KindOf(dir + LockFile);
+            if (lockKind is EntryKind.Directory or EntryKind.Link or EntryKind.Special)
+                return $"{TextQuote.QuotePath(dir + LockFile)} is {Entries.Describe(lockKind)} where the game keeps its lock file; "
+                    + "move it out of the way and start again";
+
+            // Everything above only looked; from here on the directory is changed, so it must be ours.
+            if (hold)
+            {
+                DirectoryLock? taken;
+                try
+                {
+                    taken = DirectoryLock.TryTake(dir + LockFile);
+                }
+                catch (Exception e) when (IsFileError(e))
+                {
+                    return $"cannot save in the data directory {TextQuote.QuotePath(dir)}: {DataFiles.Reason(e)}";
+                }
+                if (taken == null)
+                    return $"the game is already running on the data directory {TextQuote.QuotePath(dir)}; "
+                        + "close that one first, or start this one with another --data-dir";
+                held = taken;
+            }
 
             if (DataFiles.WhyNotWritable(dir + SaveData.PlayerFile) is string cannot)
-                return $"cannot save in the data directory {TextQuote.QuotePath(dir)}: {cannot}";
+                return Release(ref held, $"cannot save in the data directory {TextQuote.QuotePath(dir)}: {cannot}");
 
             foreach (var file in SaveData.Files)
                 if (DataFiles.RemoveLeftoverTemp(dir + file))
@@ -55,9 +94,16 @@ public static class SaveFileCheck
         }
         catch (Exception e) when (IsFileError(e))
         {
-            return $"cannot use the data directory {TextQuote.QuotePath(dir)}: {DataFiles.Reason(e)}";
+            return Release(ref held, $"cannot use the data directory {TextQuote.QuotePath(dir)}: {DataFiles.Reason(e)}");
         }
         return null;
+    }
+
+    static string Release(ref IDisposable? held, string why)
+    {
+        held?.Dispose();
+        held = null;
+        return why;
     }
 
     static string? WhyNotReadable(string path)

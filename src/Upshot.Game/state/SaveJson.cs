@@ -12,7 +12,9 @@ namespace AdditionalLibrary;
 /// metadata takes some 25 ms), for files of a few dozen bytes. Reading takes any valid JSON document
 /// the general serializer would have taken for the record, and refuses the rest: white space between
 /// tokens, escapes in names, members the record does not know (skipped, whatever they hold), a
-/// repeated member (the last one counts) are all fine; a number with a fraction or an exponent, one
+/// repeated member (the last one counts) are all fine, and the reader says when the record leaves
+/// out something the text held (an unknown member, or the earlier of a repeated one), so that the file
+/// can be kept before it is rewritten without it; a number with a fraction or an exponent, one
 /// outside the 32-bit range, a number in quotes, null for a number, comments, trailing commas, text
 /// after the document and nesting deeper than 64 are not.
 /// </summary>
@@ -90,8 +92,16 @@ static partial class SaveJson
     }
 
     /// <summary>The record in the text, or null when the text is not valid JSON for the record.</summary>
-    public static T? TryRead<T>(string text) where T : class
+    public static T? TryRead<T>(string text) where T : class => TryRead<T>(text, out _);
+
+    /// <summary>
+    /// As <see cref="TryRead{T}(string)"/>; <paramref name="dropsSomething"/> tells whether the text holds
+    /// members the record has no place for (unknown ones, or a member given more than once), which a
+    /// rewrite of the record would lose.
+    /// </summary>
+    public static T? TryRead<T>(string text, out bool dropsSomething) where T : class
     {
+        dropsSomething = false;
         var reader = new Reader(text);
         object? record;
         try
@@ -109,20 +119,22 @@ static partial class SaveJson
         {
             return null;
         }
+        dropsSomething = reader.Dropped;
         return (T?)record;
     }
 
     static PlayerData ReadPlayer(Reader r)
     {
         var p = new PlayerData();
+        int seen = 0;
         r.Object(1, name =>
         {
             switch (name)
             {
-                case "score": p.score = r.Int(); break;
-                case "bestScore": p.bestScore = r.Int(); break;
-                case "diamond": p.diamond = r.Int(); break;
-                default: r.Skip(1); break;
+                case "score": r.Once(ref seen, 1); p.score = r.Int(); break;
+                case "bestScore": r.Once(ref seen, 2); p.bestScore = r.Int(); break;
+                case "diamond": r.Once(ref seen, 4); p.diamond = r.Int(); break;
+                default: r.SkipUnknown(1); break;
             }
         });
         return p;
@@ -131,14 +143,15 @@ static partial class SaveJson
     static GameProgressData ReadProgress(Reader r)
     {
         var g = new GameProgressData();
+        int seen = 0;
         r.Object(1, name =>
         {
             switch (name)
             {
-                case "LastGainedBlock": g.LastGainedBlock = r.Int(); break;
-                case "LastDeletedBlockIndex": g.LastDeletedBlockIndex = r.Int(); break;
-                case "NumOfGainedBlock": g.NumOfGainedBlock = r.Int(); break;
-                default: r.Skip(1); break;
+                case "LastGainedBlock": r.Once(ref seen, 1); g.LastGainedBlock = r.Int(); break;
+                case "LastDeletedBlockIndex": r.Once(ref seen, 2); g.LastDeletedBlockIndex = r.Int(); break;
+                case "NumOfGainedBlock": r.Once(ref seen, 4); g.NumOfGainedBlock = r.Int(); break;
+                default: r.SkipUnknown(1); break;
             }
         });
         return g;
@@ -162,13 +175,15 @@ static partial class SaveJson
     static LineFormationData ReadLines(Reader r)
     {
         var l = new LineFormationData();
+        int seen = 0;
         r.Object(1, name =>
         {
             if (name != "lineData")
             {
-                r.Skip(1);
+                r.SkipUnknown(1);
                 return;
             }
+            r.Once(ref seen, 1);
             if (r.TryNull())
             {
                 l.lineData = null!;
@@ -179,13 +194,14 @@ static partial class SaveJson
             r.Array(2, () =>
             {
                 var entry = new LineFormationData.Data();
+                int members = 0;
                 r.Object(3, member =>
                 {
                     switch (member)
                     {
-                        case "lineNum": entry.lineNum = r.Int(); break;
-                        case "blockValue": entry.blockValue = r.Int(); break;
-                        default: r.Skip(3); break;
+                        case "lineNum": r.Once(ref members, 1); entry.lineNum = r.Int(); break;
+                        case "blockValue": r.Once(ref members, 2); entry.blockValue = r.Int(); break;
+                        default: r.SkipUnknown(3); break;
                     }
                 });
                 list.Add(entry);
@@ -199,6 +215,23 @@ static partial class SaveJson
     sealed class Reader(string text)
     {
         int _pos;
+
+        /// <summary>Something in the text has no place in the record: a rewrite of it would lose it.</summary>
+        public bool Dropped { get; private set; }
+
+        /// <summary>Marks a known member read; a second one of the same name replaces the first, which is lost.</summary>
+        public void Once(ref int seen, int bit)
+        {
+            if ((seen & bit) != 0) Dropped = true;
+            seen |= bit;
+        }
+
+        /// <summary>Passes over the value of a member the record does not know, which is lost.</summary>
+        public void SkipUnknown(int depth)
+        {
+            Dropped = true;
+            Skip(depth);
+        }
 
         static FormatException Bad() => new("not valid JSON for the record");
 

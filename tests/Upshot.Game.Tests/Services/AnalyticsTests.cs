@@ -77,4 +77,57 @@ public class AnalyticsTests
         game.Shoot(0, "2");
         Assert.Equal("4 | | | |", game.Board);
     }
+
+    [SkippableTheory]
+    [InlineData("a named pipe")]
+    [InlineData("a link to a file")]
+    [InlineData("a dangling link")]
+    public void Something_other_than_a_plain_file_under_the_analytics_name_is_never_opened_and_play_goes_on(string what)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "links and pipes are made the Linux way here");
+        using var game = new GameHarness(board: "2 | | | |", prepareDataDir: dir =>
+        {
+            var path = Path.Combine(dir, LocalAnalytics.FileName);
+            File.WriteAllText(Path.Combine(dir, "outside.txt"), "not the game's");
+            switch (what)
+            {
+                case "a named pipe": Assert.True(SystemTools.MakeFifo(path)); break;
+                case "a link to a file": File.CreateSymbolicLink(path, Path.Combine(dir, "outside.txt")); break;
+                default: File.CreateSymbolicLink(path, Path.Combine(dir, "elsewhere.jsonl")); break;
+            }
+        });
+        game.WaitForAnalytics();
+        var before = DirSnapshot.Take(game.DataDir);
+        Log.Clear();
+        // Opening a pipe for writing waits for a reader: were it opened, the event would never return.
+        var sent = Task.Run(() =>
+        {
+            AnalyticsManager.Instance.CreateAdEvent();
+            AnalyticsManager.Instance.CreateRewardAdEvent();
+        });
+        bool returned = sent.Wait(TimeSpan.FromSeconds(5));
+        if (!returned) Unblock(game.PathOf("/" + LocalAnalytics.FileName));
+        Assert.True(returned, "sending an event hung on " + what);
+        var warning = Assert.Single(Log.Lines(LogLevel.Warning));
+        Assert.Contains(LocalAnalytics.FileName, warning);
+        Assert.Contains("no events are written", warning);
+        Assert.Equal(before, DirSnapshot.Take(game.DataDir));
+
+        game.WaitForRestoreToSettle();
+        game.Shoot(0, "2");
+        Assert.Equal("4 | | | |", game.Board);
+        AnalyticsManager.Instance.CreateAdEvent();
+        Assert.Single(Log.Lines(LogLevel.Warning));
+    }
+
+    /// <summary>Lets a writer stuck in opening a pipe go on, by opening its other end.</summary>
+    static void Unblock(string pipe)
+    {
+        try
+        {
+            using var reader = new FileStream(pipe, FileMode.Open, FileAccess.Read);
+            reader.ReadByte();
+        }
+        catch (IOException) { }
+    }
 }

@@ -7,11 +7,12 @@ namespace Upshot.Game.Tests.State;
 
 /// <summary>
 /// Damaged data directories, made at random: truncated, garbled, mistyped and out-of-range save files
-/// (a supply outside the draw window among them), huge ones, directories, links and pipes in their
-/// place, files nobody may read or write, temporary files of killed saves. For each, the game either
-/// refuses to start in one line and changes nothing, or starts without a crash, keeps every byte the
-/// player had (in its file or moved aside whole), and shows and saves a board that fits the board and
-/// the supply it shows.
+/// (a supply outside the draw window among them), huge ones, valid ones with members the game does not
+/// know or with a member given twice, directories, links and pipes in their place, files nobody may read
+/// or write, temporary files of killed saves. For each, the game either refuses to start in one line and
+/// changes nothing, or starts without a crash, keeps every byte the player had (in its file, moved aside
+/// whole, or, for a file holding more than its record, copied aside once), and shows and saves a board
+/// that fits the board and the supply it shows.
 ///
 /// CI runs a short budget; UPSHOT_FUZZ_CASES=10000 runs a long one. A failure names the case's seed;
 /// UPSHOT_FUZZ_SEED=N runs that case alone.
@@ -49,12 +50,13 @@ public class SaveFuzzTests
     {
         var random = new Random(seed);
         var made = new List<string>();
+        var moreThanTheRecord = new HashSet<string>();
         bool expectRefusal = false;
         try
         {
             using var game = new GameHarness(seed: (ulong)seed, start: false, prepareDataDir: dir =>
             {
-                foreach (var file in SaveData.Files) expectRefusal |= Damage(random, dir + file, file, made);
+                foreach (var file in SaveData.Files) expectRefusal |= Damage(random, dir + file, file, made, moreThanTheRecord);
                 if (random.Next(6) == 0)
                 {
                     var file = SaveData.Files[random.Next(SaveData.Files.Count)];
@@ -83,6 +85,7 @@ public class SaveFuzzTests
             // is spent at once), so only an unusable one must still be there or moved aside.
             foreach (var (file, bytes) in originals)
                 if (!(file == SaveData.UnlockFile && IsUsableUnlock(bytes))) AssertKept(game, file, bytes);
+            foreach (var file in moreThanTheRecord) AssertCopiedAsideOnce(game, file, originals[file]);
             var takenUp = originals.Where(o => File.Exists(game.PathOf(o.Key))
                 && File.ReadAllBytes(game.PathOf(o.Key)).AsSpan().SequenceEqual(o.Value)).Select(o => o.Key).ToHashSet();
             game.Host.RunSeconds(0.6);
@@ -101,8 +104,17 @@ public class SaveFuzzTests
             foreach (var (file, bytes) in originals)
                 if (file != SaveData.LineFile && !takenUp.Contains(file) && !(file == SaveData.UnlockFile && IsUsableUnlock(bytes)))
                     AssertKept(game, file, bytes);
+            // The game's saves have left out what it does not know; the copy made before them holds it.
+            foreach (var file in moreThanTheRecord) AssertCopiedAsideOnce(game, file, originals[file]);
             if (game.FileExists(SaveData.LineFile))
-                Assert.Equal(GameHarness.FormationJson(game.Board), game.ReadFile(SaveData.LineFile));
+            {
+                var saved = game.ReadFile(SaveData.LineFile);
+                // A file holding more than its record that no shot has saved over yet (a stuck board takes
+                // none) holds the board in its record.
+                if (moreThanTheRecord.Contains(SaveData.LineFile) && File.ReadAllBytes(game.PathOf(SaveData.LineFile)).AsSpan().SequenceEqual(originals[SaveData.LineFile]))
+                    saved = SaveJson.Write(SaveJson.TryRead<LineFormationData>(saved)!);
+                Assert.Equal(GameHarness.FormationJson(game.Board), saved);
+            }
             // The supply shown is the supply kept.
             if (game.FileExists(SaveData.SupplyFile))
                 Assert.Equal(SaveJson.Write(new SupplyData
@@ -145,6 +157,14 @@ public class SaveFuzzTests
         Assert.Fail($"the {bytes.Length} bytes of {file} are neither in it nor in a copy moved aside; the board is {game.Board}");
     }
 
+    /// <summary>Exactly one copy of the file stands beside it under a .kept name, with its bytes as they were.</summary>
+    static void AssertCopiedAsideOnce(GameHarness game, string file, byte[] bytes)
+    {
+        var copies = Directory.GetFiles(game.DataDir, Path.GetFileName(game.PathOf(file)) + ".kept*");
+        var copy = Assert.Single(copies);
+        Assert.True(File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes), $"{copy} does not hold the {bytes.Length} bytes {file} had");
+    }
+
     static void AssertBoardFits(GameHarness game)
     {
         Assert.Equal(5, game.Lines.Count);
@@ -159,10 +179,10 @@ public class SaveFuzzTests
     }
 
     /// <summary>Leaves the file as one kind of damage (or whole, or absent); true when it is an obstacle the start must refuse.</summary>
-    static bool Damage(Random random, string path, string file, List<string> made)
+    static bool Damage(Random random, string path, string file, List<string> made, HashSet<string> moreThanTheRecord)
     {
         string Valid() => ValidText(random, file);
-        int pick = random.Next(100);
+        int pick = random.Next(110);
         string what;
         bool obstacle = false;
         switch (pick)
@@ -218,6 +238,16 @@ public class SaveFuzzTests
                 what = "read-only";
                 File.WriteAllText(path, random.Next(2) == 0 ? Valid() : OutOfRange(random, file));
                 if (OperatingSystem.IsLinux()) File.SetUnixFileMode(path, UnixFileMode.UserRead);
+                break;
+            case >= 105:
+                what = "a member given twice";
+                File.WriteAllText(path, Repeated(random, file, Valid()));
+                moreThanTheRecord.Add(file);
+                break;
+            case >= 100:
+                what = "members the game does not know";
+                File.WriteAllText(path, Unknown(random, file, Valid()));
+                moreThanTheRecord.Add(file);
                 break;
             default:
                 what = "unreadable";
@@ -281,6 +311,39 @@ public class SaveFuzzTests
             for (int k = random.Next(LinesContainer.Capacity + 1); k > 0; k--)
                 record.lineData.Add(new LineFormationData.Data(line, GameHarness.Palette.Datas[random.Next(12)].Number));
         return SaveJson.Write(record);
+    }
+
+    static readonly string[] AnyValue = ["null", "true", "[1,{\"a\":[]}]", "\"text\"", "1.5e3", "-12", "{\"deep\":{\"er\":[null]}}"];
+
+    /// <summary>A valid file with a member of some other version (at the top, or in a board entry) put in.</summary>
+    static string Unknown(Random random, string file, string valid)
+    {
+        string extra = $"\"{(random.Next(2) == 0 ? "newInAlaterVersion" : "note")}\":{AnyValue[random.Next(AnyValue.Length)]}";
+        if (valid.Length == 0) valid = "{\"lineData\":[]}";
+        if (file == SaveData.LineFile && valid.Contains("{\"lineNum\"") && random.Next(2) == 0)
+        {
+            int at = valid.IndexOf("{\"lineNum\"", StringComparison.Ordinal) + 1;
+            return valid[..at] + extra + "," + valid[at..];
+        }
+        return random.Next(2) == 0 ? "{" + extra + "," + valid[1..] : valid[..^1] + "," + extra + "}";
+    }
+
+    /// <summary>A valid file with one of its members given once more before it (the last one counts).</summary>
+    static string Repeated(Random random, string file, string valid)
+    {
+        if (valid.Length == 0) valid = "{\"lineData\":[]}";
+        string earlier = file switch
+        {
+            _ when file == SaveData.PlayerFile => $"\"{(random.Next(2) == 0 ? "score" : "diamond")}\":{random.Next(-5, 100000)}",
+            _ when file == SaveData.ProgressFile => $"\"LastDeletedBlockIndex\":{random.Next(-9, 40)}",
+            _ => "\"lineData\":[{\"lineNum\":2,\"blockValue\":64}]",
+        };
+        if (file == SaveData.LineFile && valid.Contains("{\"lineNum\"") && random.Next(2) == 0)
+        {
+            int at = valid.IndexOf("{\"lineNum\"", StringComparison.Ordinal) + 1;
+            return valid[..at] + "\"blockValue\":4," + valid[at..];
+        }
+        return "{" + earlier + "," + valid[1..];
     }
 
     static string OutOfRange(Random random, string file)

@@ -111,6 +111,9 @@ public class SaveSafetyTests
         { "device", SaveData.ProgressFile },
         { "directory", SaveData.LineFile + ".tmp" },
         { "pipe", SaveData.PlayerFile + ".tmp" },
+        { "directory", SaveFileCheck.LockFile },
+        { "dangling link", SaveFileCheck.LockFile },
+        { "pipe", SaveFileCheck.LockFile },
     };
 
     [SkippableTheory]
