@@ -88,12 +88,18 @@ public sealed class LoadData
         var path = SaveData.PathOf(SaveData.SupplyFile);
         var (exists, text) = ReadText(path);
         if (!exists) return null;
-        var record = text == null ? null : SaveJson.TryRead<SupplyData>(text);
-        if (record != null && drawable(record)) return record;
+        bool dropsSomething = false;
+        var record = text == null ? null : SaveJson.TryRead<SupplyData>(text, out dropsSomething);
+        if (record != null && drawable(record))
+        {
+            if (dropsSomething) KeepOriginal(path);
+            return record;
+        }
         MoveAside(path, record == null ? "is not valid" : "holds blocks the draw window does not hold", "drawing the current and next block afresh");
         return null;
     }
 
+    /// <summary>
     /// The unlock that was not finished when the game last stopped, or null when none waits (no file,
     /// or an empty one). A file that is not valid, or holds an unlock no game could have made, is moved
     /// aside and the game goes on without it.
@@ -103,8 +109,13 @@ public sealed class LoadData
         var path = SaveData.PathOf(SaveData.UnlockFile);
         var (exists, text) = ReadText(path);
         if (!exists || text is { Length: 0 }) return null;
-        var record = text == null ? null : SaveJson.TryRead<UnlockData>(text);
-        if (record != null && IsUsable(record)) return record;
+        bool dropsSomething = false;
+        var record = text == null ? null : SaveJson.TryRead<UnlockData>(text, out dropsSomething);
+        if (record != null && IsUsable(record))
+        {
+            if (dropsSomething) KeepOriginal(path);
+            return record;
+        }
         MoveAside(path, record == null ? "is not valid" : "holds values the game cannot play from");
         return null;
     }

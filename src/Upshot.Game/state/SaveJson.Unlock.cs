@@ -23,16 +23,17 @@ static partial class SaveJson
     static UnlockData ReadUnlock(Reader r)
     {
         var u = new UnlockData();
+        int seen = 0;
         r.Object(1, name =>
         {
             switch (name)
             {
-                case "unlockedBlock": u.unlockedBlock = r.Int(); break;
-                case "lastGainedBlock": u.lastGainedBlock = r.Int(); break;
-                case "numOfGainedBlock": u.numOfGainedBlock = r.Int(); break;
-                case "stage": u.stage = r.Int(); break;
-                case "diamond": u.diamond = r.Int(); break;
-                default: r.Skip(1); break;
+                case "unlockedBlock": r.Once(ref seen, 1); u.unlockedBlock = r.Int(); break;
+                case "lastGainedBlock": r.Once(ref seen, 2); u.lastGainedBlock = r.Int(); break;
+                case "numOfGainedBlock": r.Once(ref seen, 4); u.numOfGainedBlock = r.Int(); break;
+                case "stage": r.Once(ref seen, 8); u.stage = r.Int(); break;
+                case "diamond": r.Once(ref seen, 16); u.diamond = r.Int(); break;
+                default: r.SkipUnknown(1); break;
             }
         });
         return u;

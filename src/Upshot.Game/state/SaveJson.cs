@@ -160,13 +160,14 @@ static partial class SaveJson
     static SupplyData ReadSupply(Reader r)
     {
         var s = new SupplyData();
+        int seen = 0;
         r.Object(1, name =>
         {
             switch (name)
             {
-                case "current": s.current = r.Int(); break;
-                case "next": s.next = r.Int(); break;
-                default: r.Skip(1); break;
+                case "current": r.Once(ref seen, 1); s.current = r.Int(); break;
+                case "next": r.Once(ref seen, 2); s.next = r.Int(); break;
+                default: r.SkipUnknown(1); break;
             }
         });
         return s;

@@ -115,13 +115,19 @@ public class SaveFuzzTests
                     saved = SaveJson.Write(SaveJson.TryRead<LineFormationData>(saved)!);
                 Assert.Equal(GameHarness.FormationJson(game.Board), saved);
             }
-            // The supply shown is the supply kept.
+            // The supply shown is the supply kept (in its record, when no draw has saved over a file that
+            // holds more than that).
             if (game.FileExists(SaveData.SupplyFile))
+            {
+                var kept = game.ReadFile(SaveData.SupplyFile);
+                if (moreThanTheRecord.Contains(SaveData.SupplyFile) && File.ReadAllBytes(game.PathOf(SaveData.SupplyFile)).AsSpan().SequenceEqual(originals[SaveData.SupplyFile]))
+                    kept = SaveJson.Write(SaveJson.TryRead<SupplyData>(kept)!);
                 Assert.Equal(SaveJson.Write(new SupplyData
                 {
                     current = GameHarness.Entry(game.Current.Label).Number,
                     next = GameHarness.Entry(game.Next.Label).Number,
-                }), game.ReadFile(SaveData.SupplyFile));
+                }), kept);
+            }
             Assert.Empty(Directory.GetFileSystemEntries(game.DataDir, "*.tmp"));
             return false;
         }
@@ -161,6 +167,11 @@ public class SaveFuzzTests
     static void AssertCopiedAsideOnce(GameHarness game, string file, byte[] bytes)
     {
         var copies = Directory.GetFiles(game.DataDir, Path.GetFileName(game.PathOf(file)) + ".kept*");
+        // A file the game cannot use for another reason (a supply the draw window does not hold) is moved
+        // aside whole, and needs no copy.
+        if (copies.Length == 0 && Directory.GetFiles(game.DataDir, Path.GetFileName(game.PathOf(file)) + ".corrupt*")
+                .Any(aside => File.ReadAllBytes(aside).AsSpan().SequenceEqual(bytes)))
+            return;
         var copy = Assert.Single(copies);
         Assert.True(File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes), $"{copy} does not hold the {bytes.Length} bytes {file} had");
     }
@@ -336,6 +347,8 @@ public class SaveFuzzTests
         {
             _ when file == SaveData.PlayerFile => $"\"{(random.Next(2) == 0 ? "score" : "diamond")}\":{random.Next(-5, 100000)}",
             _ when file == SaveData.ProgressFile => $"\"LastDeletedBlockIndex\":{random.Next(-9, 40)}",
+            _ when file == SaveData.SupplyFile => $"\"current\":{1 << random.Next(1, 12)}",
+            _ when file == SaveData.UnlockFile => $"\"stage\":{random.Next(-1, 4)}",
             _ => "\"lineData\":[{\"lineNum\":2,\"blockValue\":64}]",
         };
         if (file == SaveData.LineFile && valid.Contains("{\"lineNum\"") && random.Next(2) == 0)
