@@ -81,10 +81,12 @@ public sealed class CheckBlock : Manager<CheckBlock>
     }
 
     /// <summary>
-    /// Lowers the examination flag, unless a restored board is being examined: that holds it until the
-    /// last chain on the board has ended.
+    /// Lowers the examination flag, unless another look of the chain still waits for its moment (two
+    /// blocks moved or changed by one merge are looked at one after the other, and the first may find
+    /// nothing while the second will merge) or a restored board is being examined: the flag then holds
+    /// until the last look of the last chain has ended, and no unlock box or shot comes in between.
     /// </summary>
-    public void EndChecking() => checking = _examiningRestoredBoard;
+    public void EndChecking() => checking = _examiningRestoredBoard || _reexaminations > 0;
 
     /// <summary>A block's re-examination starts its wait.</summary>
     public void ReexaminationStarted() => _reexaminations++;

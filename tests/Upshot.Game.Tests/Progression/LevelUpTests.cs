@@ -14,6 +14,25 @@ public class LevelUpTests
 
     static bool BoardBusy => CheckBlock.Instance.checking || MergeBlock.Instance.merging || Shift.shifting;
 
+    [Theory]
+    // The 256 shot beside the 256 makes the 512 at once; the 8 below the other 256 moves up and merges
+    // with the 8 on its right only after the 512's own look has found nothing more.
+    [InlineData("| | 256 8 | 8 |", 1, "| 512 | 16 | |")]
+    // Both blocks below the other 256 move up, and each merges with the block on its right.
+    [InlineData("| | 256 4 2 | 4 2 |", 1, "| 512 | 8 4 | |")]
+    public void The_unlock_box_waits_for_the_last_look_of_the_chain(string board, int line, string after)
+    {
+        using var game = NewGame(board: board);
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("256");
+        game.TapLine(line);
+        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        Assert.Equal(after, game.Board);
+        Assert.False(BoardBusy, "the box opened while the chain still went on");
+        game.Host.RunSeconds(2);
+        Assert.Equal(after, game.Board);
+    }
+
     [Fact]
     public void A_first_merge_to_512_is_presented_once_the_board_is_at_rest_and_pays_30_diamonds_when_closed()
     {
