@@ -289,8 +289,10 @@ public class KillTests
         /// <summary>What the stored score may be: after the last number change, or before it.</summary>
         public HashSet<long> Scores(long before)
         {
-            var scores = new HashSet<long> { before + _values.Sum() };
-            if (_values.Count > 0) scores.Add(before + _values.Sum() - _values[^1]);
+            // The files hold 32-bit numbers: a score past their range stays at the largest one.
+            static long Stored(long score) => Math.Min(score, int.MaxValue);
+            var scores = new HashSet<long> { Stored(before + _values.Sum()) };
+            if (_values.Count > 0) scores.Add(Stored(before + _values.Sum() - _values[^1]));
             return scores;
         }
 

@@ -99,6 +99,9 @@ public sealed class SpawnManager : Manager<SpawnManager>
         UIButtonController.Instance.AllowRevert = false;
         var seventh = LinesContainer.Instance.lines[lineNumber].blocks[LinesContainer.Capacity - 1];
         LogShot(BlockCreator.Current!.GetComponent<Block>()!, lineNumber);
+        // The shot block never joins the line: it is one of the two blocks that make the doubled one, which
+        // is its number again at the top of the palette, where there is nothing to double to.
+        CheckBlock.Instance.LogMerge(seventh, 2);
         // The number change saves the board with the doubled number.
         CheckBlock.Instance.ChangeBlockNumber(2, seventh);
         BlockCreator.Instance.ReplaceCurrentWithNext();

@@ -72,7 +72,7 @@ public sealed class CheckBlock : Manager<CheckBlock>
     /// 2^k times the number, which is more than they were worth from three blocks on, and a product the
     /// palette has no kind for leaves the block as it was while its neighbours still go.
     /// </summary>
-    void LogMerge(Block block, int multiplier)
+    public void LogMerge(Block block, int multiplier)
     {
         long number = BlockData.LastWithLabel(block.Label)?.Number ?? 0;
         long result = BlockData.FirstWithNumber(number * multiplier)?.Number ?? number;
