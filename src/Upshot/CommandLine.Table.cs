@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Upshot.Engine;
 using Upshot.Game;
 
@@ -15,19 +14,23 @@ public readonly record struct OptionRead(Options? Options, string? Error)
 /// <summary>
 /// One option, described once: how it is spelled, the name of its value (null for a switch, which takes
 /// none), its help (a '\n' starts a line under the first), and how its value is read and checked.
-/// An option without <see cref="Read"/> asks for the help and nothing else.
+/// An option without <see cref="Read"/> asks for the help and nothing else. <see cref="Default"/> is a
+/// default the help shows after its first line that has to be looked up on this machine, so that it
+/// costs nothing unless the help is asked for.
 /// </summary>
-public sealed record CommandOption(string Name, string? Value, string Help, Func<Options, string, OptionRead>? Read, string? ShortName = null);
+public sealed record CommandOption(string Name, string? Value, string Help, Func<Options, string, OptionRead>? Read,
+    string? ShortName = null, Func<string>? Default = null);
 
 public static partial class CommandLine
 {
     /// <summary>Every option, in the order the help lists them.</summary>
     public static readonly CommandOption[] Table =
     [
-        new("--data-dir", "DIR", $"where the save files live (default: {DataDirDefaultText()})",
-            (o, v) => v.Length > 0 ? o with { DataDirectory = v } : "option --data-dir needs a directory, not an empty text"),
+        new("--data-dir", "DIR", "where the save files live",
+            (o, v) => v.Length > 0 ? o with { DataDirectory = v } : "option --data-dir needs a directory, not an empty text",
+            Default: DataDirDefaultText),
         new("--seed", "N", $"seed of the block draws, 0 to {ulong.MaxValue} (default: from the clock)",
-            (o, v) => Whole(v, out ulong seed) ? o with { Seed = seed }
+            (o, v) => IsPlainNumber(v) && ulong.TryParse(v, Digits, Invariant, out var seed) ? o with { Seed = seed }
                 : $"bad --seed {Q(v)}: expected a whole number from 0 to {ulong.MaxValue}"),
         new("--size", "WxH", $"window size in pixels, each side {MinWindowSide} to {MaxWindowSide} (default: {DefaultWidth}x{DefaultHeight})",
             (o, v) => TryParseSize(v, out int w, out int h, out var why) ? o with { WindowWidth = w, WindowHeight = h }
@@ -39,7 +42,7 @@ public static partial class CommandLine
             "(needs --frames or --script, which say when to stop)",
             (o, _) => o with { Headless = true }),
         new("--frames", "N", "quit after N frames",
-            (o, v) => Whole(v, out long frames) && frames >= 1 ? o with { Frames = frames }
+            (o, v) => IsPlainNumber(v) && long.TryParse(v, Digits, Invariant, out var frames) && frames >= 1 ? o with { Frames = frames }
                 : $"bad --frames {Q(v)}: expected a whole number of frames, 1 or more"),
         new("--script", "FILE",
             "play the actions in FILE ('-' reads standard input), then quit\n" +
@@ -62,7 +65,7 @@ public static partial class CommandLine
         new("--frame-rate", "N",
             "draw at most N frames per second, vertical sync off, over the game's own\n" +
             "target; 0 draws as fast as the machine goes (default: the game's, 60)",
-            (o, v) => Whole(v, out int rate) && rate <= MaxFrameRate ? o with { FrameRate = rate }
+            (o, v) => IsPlainNumber(v) && int.TryParse(v, Digits, Invariant, out var rate) && rate <= MaxFrameRate ? o with { FrameRate = rate }
                 : $"bad --frame-rate {Q(v)}: expected frames per second from 0 (uncapped) to {MaxFrameRate}"),
         new("--stats", null,
             "at exit, print the frames drawn and the frame time (mean, p50, p99, max)\n" +
@@ -77,17 +80,9 @@ public static partial class CommandLine
         catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException) { return "the per-user data directory"; }
     }
 
-    /// <summary>Digits only: no sign, no spaces, no group separators.</summary>
-    static bool Whole<T>(string text, out T value) where T : IBinaryInteger<T>
-    {
-        if (IsPlainNumber(text) && T.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
-        {
-            value = parsed;
-            return true;
-        }
-        value = T.Zero;
-        return false;
-    }
+    /// <summary>A whole number is digits only: no sign, no spaces, no group separators.</summary>
+    const NumberStyles Digits = NumberStyles.None;
+    static CultureInfo Invariant => CultureInfo.InvariantCulture;
 
     static bool TryParseSize(string text, out int width, out int height, out string why)
     {
@@ -103,8 +98,8 @@ public static partial class CommandLine
             why = "expected WIDTHxHEIGHT, e.g. 540x960";
             return false;
         }
-        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height))
+        if (!int.TryParse(text.AsSpan(0, x), Digits, Invariant, out width)
+            || !int.TryParse(text.AsSpan(x + 1), Digits, Invariant, out height))
         {
             why = "width and height must be whole numbers, e.g. 540x960";
             return false;

@@ -88,6 +88,7 @@ public static partial class CommandLine
             var lines = option.Help.Split('\n');
             if (text.Length > 0) text.Append('\n');
             text.Append("  ").Append(head.PadRight(HeadWidth)).Append("  ").Append(lines[0]);
+            if (option.Default != null) text.Append(" (default: ").Append(option.Default()).Append(')');
             foreach (var line in lines.Skip(1)) text.Append('\n').Append(under).Append(line);
         }
         return text.ToString();
