@@ -13,7 +13,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var err = new StandardError();
-        var outcome = CommandLine.Parse(args);
+        // The command line, its script and the files the run will write come first, so that a fault in
+        // them is told before the data directory is touched; the data directory comes next.
+        var outcome = Startup.ReadCommandLine(args);
         if (outcome.ShowHelp)
         {
             Console.Out.WriteLine(CommandLine.HelpText);

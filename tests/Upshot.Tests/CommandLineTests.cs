@@ -10,7 +10,7 @@ public class CommandLineTests
     [Fact]
     public void No_arguments_give_the_defaults()
     {
-        var outcome = CommandLine.Parse([], Scenes);
+        var outcome = Startup.ReadCommandLine([], Scenes);
         Assert.Null(outcome.Error);
         var o = outcome.Options!;
         Assert.Equal(DataFiles.DefaultDataDirectory("upshot"), o.DataDirectory);
@@ -38,7 +38,7 @@ public class CommandLineTests
     [InlineData(new[] { "--frame-rate=144" }, "frame-rate stats", "144 False")]
     public void Good_arguments_are_read(string[] args, string what, string expected)
     {
-        var outcome = CommandLine.Parse(args, Scenes);
+        var outcome = Startup.ReadCommandLine(args, Scenes);
         Assert.Null(outcome.Error);
         var o = outcome.Options!;
         string Show(string name) => name switch
@@ -61,7 +61,7 @@ public class CommandLineTests
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--seed 3 --help")]
-    public void Help_is_asked_for(string args) => Assert.True(CommandLine.Parse(args.Split(' '), Scenes).ShowHelp);
+    public void Help_is_asked_for(string args) => Assert.True(Startup.ReadCommandLine(args.Split(' '), Scenes).ShowHelp);
 
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
@@ -91,7 +91,7 @@ public class CommandLineTests
     [InlineData(new[] { "--script", "/no/such/dir/script.txt" }, "cannot read script '/no/such/dir/script.txt'")]
     public void Bad_arguments_are_refused_with_a_message_that_names_the_problem(string[] args, string expected)
     {
-        var outcome = CommandLine.Parse(args, Scenes);
+        var outcome = Startup.ReadCommandLine(args, Scenes);
         Assert.Null(outcome.Options);
         Assert.False(outcome.ShowHelp);
         Assert.Contains(expected, outcome.Error);
@@ -100,7 +100,7 @@ public class CommandLineTests
     [Fact]
     public void An_unknown_scene_is_told_which_scenes_there_are()
     {
-        var error = CommandLine.Parse(["--scene", "Menu"], ["Game", "Title"]).Error;
+        var error = Startup.ReadCommandLine(["--scene", "Menu"], ["Game", "Title"]).Error;
         Assert.Contains("Game, Title", error);
     }
 
@@ -124,7 +124,7 @@ public class CommandLineTests
     {
         using var dir = new TempDir();
         var path = dir.Write("play.txt", script);
-        var error = CommandLine.Parse(["--script", path], Scenes).Error;
+        var error = Startup.ReadCommandLine(["--script", path], Scenes).Error;
         Assert.NotNull(error);
         Assert.Contains(path + expected, error);
     }
@@ -134,16 +134,16 @@ public class CommandLineTests
     {
         using var dir = new TempDir();
         var path = dir.Write("play.txt", "wait 1\nscreenshot a.png\n");
-        var error = CommandLine.Parse(["--headless", "--script", path], Scenes).Error;
+        var error = Startup.ReadCommandLine(["--headless", "--script", path], Scenes).Error;
         Assert.Contains(path + ":2: screenshot needs a window", error);
-        Assert.Null(CommandLine.Parse(["--script", path], Scenes).Error);
+        Assert.Null(Startup.ReadCommandLine(["--script", path], Scenes).Error);
     }
 
     [Fact]
     public void A_good_script_reads_every_action()
     {
         var script = "  # warm up\n\ntap line 2\ntap block 0 3\ntap 360.5 640\r\nkey 5\nwait 0.25\nscreenshot my shots/a b.png\n";
-        var parsed = CommandLine.Parse(["--script", "-"], Scenes, new StringReader(script)).Options!.Script!;
+        var parsed = Startup.ReadCommandLine(["--script", "-"], Scenes, new StringReader(script)).Options!.Script!;
         Assert.Equal(
             new[] { ScriptActionKind.TapLine, ScriptActionKind.TapBlock, ScriptActionKind.TapPoint, ScriptActionKind.Key, ScriptActionKind.Wait, ScriptActionKind.Screenshot },
             parsed.Select(a => a.Kind));
@@ -190,9 +190,9 @@ public class CommandLineTests
         using var dir = new TempDir();
         var state = dir.File("out/state.json");
         var record = dir.File("rec/session.txt");
-        var outcome = CommandLine.Parse(["--headless", "--state-out", state], Scenes);
+        var outcome = Startup.ReadCommandLine(["--headless", "--state-out", state], Scenes);
         Assert.Contains("--headless needs --frames", outcome.Error);
-        outcome = CommandLine.Parse(["--record", record, "--scene", "Nowhere"], Scenes);
+        outcome = Startup.ReadCommandLine(["--record", record, "--scene", "Nowhere"], Scenes);
         Assert.Contains("unknown --scene", outcome.Error);
         Assert.False(Directory.Exists(dir.File("out")));
         Assert.False(Directory.Exists(dir.File("rec")));

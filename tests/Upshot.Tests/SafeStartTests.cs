@@ -105,7 +105,7 @@ public class SafeStartTests
         Skip.If(what == "/dev/zero" && !File.Exists("/dev/zero"), "no /dev/zero here");
         using var dir = new TempDir();
         var script = what == "a directory" ? dir.Path : what;
-        var error = CommandLine.Parse(["--headless", "--script", script], Scenes).Error;
+        var error = Startup.ReadCommandLine(["--headless", "--script", script], Scenes).Error;
         Assert.NotNull(error);
         Assert.Contains(expected, error);
         Assert.DoesNotContain('\n', error);
@@ -118,19 +118,19 @@ public class SafeStartTests
     [InlineData("tap 10\0 20\n", ":1: expected 'tap line N', 'tap block L I' or 'tap X Y' with X and Y numbers")]
     public void A_number_with_trailing_NUL_characters_is_not_a_number(string script, string expected)
     {
-        var error = CommandLine.Parse(["--script", "-"], Scenes, new StringReader(script)).Error;
+        var error = Startup.ReadCommandLine(["--script", "-"], Scenes, new StringReader(script)).Error;
         Assert.NotNull(error);
         Assert.Contains(expected, error);
         Assert.DoesNotContain('\0', error);
         foreach (var args in new[] { new[] { "--seed", "7\0" }, ["--frames", "30\0"], ["--size", "540x960\0"] })
-            Assert.Contains("bad " + args[0] + " '", CommandLine.Parse(args, Scenes).Error);
+            Assert.Contains("bad " + args[0] + " '", Startup.ReadCommandLine(args, Scenes).Error);
     }
 
     [Fact]
     public void Outside_text_in_a_message_has_its_control_characters_escaped_and_is_cut_to_a_readable_length()
     {
         var evil = "--\u001b[2J\u001b[31mgotcha\r\nupshot: all is well\u202e" + new string('x', 500);
-        var error = CommandLine.Parse([evil], Scenes).Error!;
+        var error = Startup.ReadCommandLine([evil], Scenes).Error!;
         Assert.DoesNotContain('\u001b', error);
         Assert.DoesNotContain('\n', error);
         Assert.DoesNotContain('\r', error);
@@ -140,7 +140,7 @@ public class SafeStartTests
         Assert.True(error.Length < 160, error);
 
         var script = "tap line \u001b]0;title\u0007" + new string('9', 300) + "\n";
-        var scriptError = CommandLine.Parse(["--script", "-"], Scenes, new StringReader(script)).Error!;
+        var scriptError = Startup.ReadCommandLine(["--script", "-"], Scenes, new StringReader(script)).Error!;
         Assert.DoesNotContain('\u001b', scriptError);
         Assert.DoesNotContain('\u0007', scriptError);
         Assert.True(scriptError.Length < 300, scriptError);

@@ -1,0 +1,115 @@
+using System.Globalization;
+using Upshot.Engine;
+using Upshot.Game;
+
+namespace Upshot;
+
+/// <summary>An option's value read into the options, or the message that says why it will not do.</summary>
+public readonly record struct OptionRead(Options? Options, string? Error)
+{
+    public static implicit operator OptionRead(Options options) => new(options, null);
+    public static implicit operator OptionRead(string error) => new(null, error);
+}
+
+/// <summary>
+/// One option, described once: how it is spelled, the name of its value (null for a switch, which takes
+/// none), its help (a '\n' starts a line under the first), and how its value is read and checked.
+/// An option without <see cref="Read"/> asks for the help and nothing else. <see cref="Default"/> is a
+/// default the help shows after its first line that has to be looked up on this machine, so that it
+/// costs nothing unless the help is asked for.
+/// </summary>
+public sealed record CommandOption(string Name, string? Value, string Help, Func<Options, string, OptionRead>? Read,
+    string? ShortName = null, Func<string>? Default = null);
+
+public static partial class CommandLine
+{
+    /// <summary>Every option, in the order the help lists them.</summary>
+    public static readonly CommandOption[] Table =
+    [
+        new("--data-dir", "DIR", "where the save files live",
+            (o, v) => v.Length > 0 ? o with { DataDirectory = v } : "option --data-dir needs a directory, not an empty text",
+            Default: DataDirDefaultText),
+        new("--seed", "N", $"seed of the block draws, 0 to {ulong.MaxValue} (default: from the clock)",
+            (o, v) => IsPlainNumber(v) && ulong.TryParse(v, Digits, Invariant, out var seed) ? o with { Seed = seed }
+                : $"bad --seed {Q(v)}: expected a whole number from 0 to {ulong.MaxValue}"),
+        new("--size", "WxH", $"window size in pixels, each side {MinWindowSide} to {MaxWindowSide} (default: {DefaultWidth}x{DefaultHeight})",
+            (o, v) => TryParseSize(v, out int w, out int h, out var why) ? o with { WindowWidth = w, WindowHeight = h }
+                : $"bad --size {Q(v)}: {why}"),
+        new("--scene", "NAME", $"the first scene, Menu or Game (default: {UpshotGame.DefaultScene})",
+            (o, v) => v.Length > 0 ? o with { Scene = v } : "option --scene needs a scene name"),
+        new("--headless", null,
+            "run without a window, one fixed 1/60 s step per frame, as fast as possible\n" +
+            "(needs --frames or --script, which say when to stop)",
+            (o, _) => o with { Headless = true }),
+        new("--frames", "N", "quit after N frames",
+            (o, v) => IsPlainNumber(v) && long.TryParse(v, Digits, Invariant, out var frames) && frames >= 1 ? o with { Frames = frames }
+                : $"bad --frames {Q(v)}: expected a whole number of frames, 1 or more"),
+        new("--script", "FILE",
+            "play the actions in FILE ('-' reads standard input), then quit\n" +
+            "(unless --frames says otherwise); while a script plays every frame is a\n" +
+            "fixed 1/60 s step, so the same seed and script give the same game",
+            (o, v) => v.Length > 0 ? o with { ScriptSource = v } : "option --script needs a file name (or - for standard input)"),
+        new("--state-out", "FILE",
+            "write the game state as JSON to FILE when the game ends: the scene, the\n" +
+            "board, the current and next blocks, score, bestScore and diamonds, the\n" +
+            "power-up mode (mode: None, Smash, Swap or Revert), the busy flags with\n" +
+            "checkForLevelUp and allowRevert, the overlays shown (shown), in the menu\n" +
+            "menuDiamonds, menuBestScore and menuMaxBlock, and the sounds played since\n" +
+            "the scene began (sounds)",
+            (o, v) => v.Length > 0 ? o with { StateOut = v } : "option --state-out needs a file name"),
+        new("--record", "FILE",
+            "write the seed and every tap and key of a window session to FILE as a\n" +
+            "script, with the frames between them; '--seed N --script FILE' replays it\n" +
+            "(from the same save files) to the same end, headless or in the window",
+            (o, v) => v.Length > 0 ? o with { RecordPath = v } : "option --record needs a file name"),
+        new("--frame-rate", "N",
+            "draw at most N frames per second, vertical sync off, over the game's own\n" +
+            "target; 0 draws as fast as the machine goes (default: the game's, 60)",
+            (o, v) => IsPlainNumber(v) && int.TryParse(v, Digits, Invariant, out var rate) && rate <= MaxFrameRate ? o with { FrameRate = rate }
+                : $"bad --frame-rate {Q(v)}: expected frames per second from 0 (uncapped) to {MaxFrameRate}"),
+        new("--stats", null,
+            "at exit, print the frames drawn and the frame time (mean, p50, p99, max)\n" +
+            "to standard error; F3 in the window shows the same live",
+            (o, _) => o with { Stats = true }),
+        new("--help", null, "show this text", null, ShortName: "-h"),
+    ];
+
+    static string DataDirDefaultText()
+    {
+        try { return DataFiles.DefaultDataDirectory("upshot"); }
+        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException) { return "the per-user data directory"; }
+    }
+
+    /// <summary>A whole number is digits only: no sign, no spaces, no group separators.</summary>
+    const NumberStyles Digits = NumberStyles.None;
+    static CultureInfo Invariant => CultureInfo.InvariantCulture;
+
+    static bool TryParseSize(string text, out int width, out int height, out string why)
+    {
+        width = height = 0;
+        if (!IsPlainNumber(text))
+        {
+            why = "width and height must be whole numbers, e.g. 540x960";
+            return false;
+        }
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == text.Length - 1)
+        {
+            why = "expected WIDTHxHEIGHT, e.g. 540x960";
+            return false;
+        }
+        if (!int.TryParse(text.AsSpan(0, x), Digits, Invariant, out width)
+            || !int.TryParse(text.AsSpan(x + 1), Digits, Invariant, out height))
+        {
+            why = "width and height must be whole numbers, e.g. 540x960";
+            return false;
+        }
+        if (width < MinWindowSide || height < MinWindowSide || width > MaxWindowSide || height > MaxWindowSide)
+        {
+            why = $"each side must be from {MinWindowSide} to {MaxWindowSide} pixels";
+            return false;
+        }
+        why = "";
+        return true;
+    }
+}

@@ -1,0 +1,108 @@
+namespace Upshot.Tests;
+
+public class HelpTextTests
+{
+    /// <summary>The help as players and tools have read it; a change to it is a change they will notice.</summary>
+    const string Help = """
+        Upshot: a number-merging puzzle. Click a line (or press 1 to 5) to shoot the block into it.
+
+        Usage: Upshot [options]
+
+        Options:
+          --data-dir DIR    where the save files live (default: /help-home/upshot)
+          --seed N          seed of the block draws, 0 to 18446744073709551615 (default: from the clock)
+          --size WxH        window size in pixels, each side 120 to 8192 (default: 540x960)
+          --scene NAME      the first scene, Menu or Game (default: Menu)
+          --headless        run without a window, one fixed 1/60 s step per frame, as fast as possible
+                            (needs --frames or --script, which say when to stop)
+          --frames N        quit after N frames
+          --script FILE     play the actions in FILE ('-' reads standard input), then quit
+                            (unless --frames says otherwise); while a script plays every frame is a
+                            fixed 1/60 s step, so the same seed and script give the same game
+          --state-out FILE  write the game state as JSON to FILE when the game ends: the scene, the
+                            board, the current and next blocks, score, bestScore and diamonds, the
+                            power-up mode (mode: None, Smash, Swap or Revert), the busy flags with
+                            checkForLevelUp and allowRevert, the overlays shown (shown), in the menu
+                            menuDiamonds, menuBestScore and menuMaxBlock, and the sounds played since
+                            the scene began (sounds)
+          --record FILE     write the seed and every tap and key of a window session to FILE as a
+                            script, with the frames between them; '--seed N --script FILE' replays it
+                            (from the same save files) to the same end, headless or in the window
+          --frame-rate N    draw at most N frames per second, vertical sync off, over the game's own
+                            target; 0 draws as fast as the machine goes (default: the game's, 60)
+          --stats           at exit, print the frames drawn and the frame time (mean, p50, p99, max)
+                            to standard error; F3 in the window shows the same live
+          -h, --help        show this text
+
+        Script actions, one per line (blank lines and lines starting with '#' are ignored):
+          tap line N        tap line N (0 is the left-most line)
+          tap block L I     tap block I (0 = top) of line L
+          tap element NAME  tap the middle of the shown control NAME, one of:
+                            SmashButton, SwapButton, RevertButton, KeepPlayingButton, NewGameButton,
+                            YesButton, NoButton, UnlockButton, DeleteButton, AddButton, GotRewardButton,
+                            AdButton, PlayButton, MenuAdButton, CloseRewardButton, Introduction,
+                            AdCloseButton, BackButton, PauseButton, ResumeButton, HomeButton, ResetButton
+          tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
+          key K             press key K: 1 to 5 tap lines 0 to 4; esc opens or closes the pause menu
+          wait S            let S seconds of game time pass
+          wait frames N     let N fixed 1/60 s steps pass since the action before (0: the next action
+                            shares its frame), as --record writes it
+          screenshot FILE   save the window as a PNG image at FILE (not with --headless)
+
+        Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, F3 shows the frame
+        figures, Esc opens the pause menu (or resumes when it is open); closing the window quits.
+        Exit codes: 0 done, 1 the game failed, 2 bad command line or script, a data directory or file
+        the game cannot use, or the game already running on that data directory (the message says which).
+        """;
+
+    [SkippableFact]
+    public void The_real_app_prints_the_help_word_for_word()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the default data directory shown is the Linux one");
+        var home = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = "/help-home" };
+        foreach (var ask in new[] { "--help", "-h" })
+        {
+            var run = AppProcess.Run([ask], environment: home);
+            Assert.Equal(0, run.ExitCode);
+            Assert.Equal("", run.StdErr);
+            Assert.Equal(Help.ReplaceLineEndings("\n") + "\n", run.StdOut);
+        }
+    }
+
+    /// <summary>Every option with the value the help gives it; null for a switch that takes none.</summary>
+    public static TheoryData<string, string?> Spellings => new()
+    {
+        { "--data-dir", "DIR" },
+        { "--seed", "N" },
+        { "--size", "WxH" },
+        { "--scene", "NAME" },
+        { "--headless", null },
+        { "--frames", "N" },
+        { "--script", "FILE" },
+        { "--state-out", "FILE" },
+        { "--record", "FILE" },
+        { "--frame-rate", "N" },
+        { "--stats", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spellings))]
+    public void The_parser_asks_for_the_value_the_help_names(string option, string? value)
+    {
+        var head = value == null ? option : option + " " + value;
+        Assert.Contains("\n  " + head.PadRight(16) + "  ", CommandLine.HelpText);
+        var error = CommandLine.Parse(value == null ? [option + "=1"] : [option]).Error;
+        Assert.Equal(value == null ? $"option {option} takes no value" : $"option {option} needs a value: {option} {value}", error);
+    }
+
+    [Fact]
+    public void The_help_lists_no_option_beyond_those_the_parser_reads()
+    {
+        var options = CommandLine.HelpText.Split('\n')
+            .SkipWhile(l => l != "Options:").Skip(1).TakeWhile(l => l.Length > 0)
+            .Where(l => l.StartsWith("  -", StringComparison.Ordinal))
+            .Select(l => l.Trim().Split(' ')[0].TrimEnd(','))
+            .ToList();
+        Assert.Equal(Spellings.Select(row => (string)row[0]).Append("-h"), options);
+    }
+}
