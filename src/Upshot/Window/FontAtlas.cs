@@ -16,6 +16,10 @@ namespace Upshot.Window;
 /// enough to want new sizes, they are rasterised on a worker thread (raylib's rasteriser touches no
 /// graphics state) while the current ones keep drawing, uploaded one a frame between frames, and put
 /// in use once all are there, so a resize never stalls a frame.
+///
+/// This class keeps the sizes and decides when to make them; <see cref="SystemFont"/> finds the font
+/// file, <see cref="FontTier"/> rasterises one size, and <see cref="GlyphTexture"/> (laid out by
+/// <see cref="ShelfPacker"/>) holds them all.
 /// </summary>
 public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 {

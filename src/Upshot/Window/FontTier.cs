@@ -5,7 +5,7 @@ namespace Upshot.Window;
 /// <summary>One rasterised size: its glyphs, their rectangles in the shared texture, and its own atlas image.</summary>
 sealed unsafe class FontTier : IDisposable
 {
-    public const int GlyphPadding = 4;
+    const int GlyphPadding = 4;
 
     /// <summary>What the game writes: ASCII and a few signs (times, arrows, ellipsis, bullet).</summary>
     static readonly int[] Codepoints = BuildCodepoints();
