@@ -61,6 +61,13 @@ public sealed class SoundClip
 /// <summary>Where sound goes: a device in the window app, nothing in the headless host.</summary>
 public interface IAudioOutput
 {
+    /// <summary>
+    /// Hears of clips that will be played, so that a device can have their samples made before the
+    /// first play needs them; without a device nothing is made. Called again with the same clips, it
+    /// does nothing more.
+    /// </summary>
+    void Prepare(IEnumerable<SoundClip> clips);
+
     /// <summary>Plays the clip from its start on the source, replacing whatever the source was playing.</summary>
     void Play(AudioSource source, SoundClip clip);
     void Stop(AudioSource source);
@@ -69,6 +76,7 @@ public interface IAudioOutput
 /// <summary>No device: sounds are only recorded in the host's sound log.</summary>
 public sealed class SilentAudio : IAudioOutput
 {
+    public void Prepare(IEnumerable<SoundClip> clips) { }
     public void Play(AudioSource source, SoundClip clip) { }
     public void Stop(AudioSource source) { }
 }

@@ -12,13 +12,13 @@ public sealed class ButtonLook : Behaviour
 
     public const float PressedScale = 0.94f;
 
-    static readonly Color DisabledFace = Color.FromHex("#4A5268");
-
     enum State { Unset, Normal, Pressed, Disabled }
 
     public Button Button = null!;
     /// <summary>The button's face.</summary>
     public Image Face = null!;
+    /// <summary>The face's colour while the button cannot be pressed; the game gives it with the face.</summary>
+    public Color DisabledFace;
 
     [RuntimeState] Color _faceColor;
     // Pairs held as objects: a list of tuples with a colour in them would be compiled afresh at every

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Upshot.Engine;
 
 /// <summary>Receives taps that land on its element (or on a child that does not handle them itself).</summary>
@@ -7,10 +9,10 @@ public interface ITapHandler
 }
 
 /// <summary>A tap in world space, and the element that was hit first.</summary>
-public readonly record struct TapEvent(System.Numerics.Vector2 WorldPoint, Element HitElement);
+public readonly record struct TapEvent(Vector2 WorldPoint, Element HitElement);
 
 /// <summary>How an image fills its rectangle.</summary>
-public enum ImageShape { Rectangle, Rounded, Circle, Diamond, Outline, DashedOutline, Hammer, Rays }
+public enum ImageShape { Rectangle, Rounded, Circle, Diamond, Outline, DashedOutline, Polygon }
 
 /// <summary>A coloured shape filling the element's rectangle.</summary>
 public sealed class Image : Behaviour
@@ -21,6 +23,23 @@ public sealed class Image : Behaviour
     public float Roundness = 0.2f;
     /// <summary>Line width in layout units (outlines).</summary>
     public float LineWidth = 4f;
+
+    /// <summary>
+    /// The outline of a <see cref="ImageShape.Polygon"/>: a convex loop of at least three points, each
+    /// a fraction of the rectangle's size from its centre, x right and y up ((-0.5, 0.5) is the top left
+    /// corner). Either winding will do.
+    /// </summary>
+    public Vector2[]? Points;
+
+    /// <summary>
+    /// When set, a filled shape (any but the outlines) is shaded from <see cref="Color"/>
+    /// at <see cref="Focus"/> to this colour at its outline, for glows and beams that fade out; the
+    /// shading then is its edge, so it gets no soft edge of its own.
+    /// </summary>
+    public Color? RimColor;
+
+    /// <summary>Where the shading starts, in the same fractions as <see cref="Points"/>: the centre unless moved.</summary>
+    public Vector2 Focus;
 }
 
 public enum TextAlign { Left, Center, Right }

@@ -32,6 +32,13 @@ public struct DrawCommand
     public float Radius;
     /// <summary>Outline width in pixels.</summary>
     public float LineWidth;
+    /// <summary>A polygon's points, as fractions of the rectangle's size from its centre, y up (the image's own).</summary>
+    public Vector2[]? Points;
+    /// <summary>When <see cref="Shaded"/>, the shape runs from <see cref="Color"/> at <see cref="Focus"/> to this colour at its outline.</summary>
+    public Rgba RimColor;
+    public bool Shaded;
+    /// <summary>Where the shading starts, in the same fractions as <see cref="Points"/>.</summary>
+    public Vector2 Focus;
     /// <summary>The label's text (text commands); X and Y are then the top left of the text.</summary>
     public TextEntry? Text;
     public float FontSize;
@@ -250,7 +257,8 @@ public sealed class DrawList
     void AddShape(Image image, in Pose pose)
     {
         var color = Rgba.From(image.Color);
-        if (color.A == 0) return;
+        // A shaded shape shows while either end of its shading does.
+        if (color.A == 0 && (image.RimColor is not { } r || Rgba.From(r).A == 0)) return;
         ref var c = ref Add();
         c.Kind = DrawKind.Shape;
         c.Shape = image.Shape;
@@ -263,6 +271,13 @@ public sealed class DrawList
         c.Color = color;
         c.Radius = image.Shape is ImageShape.Rectangle ? 0f : MathF.Max(0f, image.Roundness) * MathF.Min(pose.Width, pose.Height);
         c.LineWidth = MathF.Max(0f, image.LineWidth) * pose.UnitScale;
+        c.Points = image.Points;
+        if (image.RimColor is { } rim)
+        {
+            c.Shaded = true;
+            c.RimColor = Rgba.From(rim);
+            c.Focus = image.Focus;
+        }
     }
 
     void AddText(Label label, in Pose pose)

@@ -24,6 +24,7 @@ public class EffectsTests
     sealed class Recording : IAudioOutput
     {
         public readonly List<string> Calls = new();
+        public void Prepare(IEnumerable<SoundClip> clips) { }
         public void Play(AudioSource source, SoundClip clip) => Calls.Add($"play {clip.Name}");
         public void Stop(AudioSource source) => Calls.Add("stop");
     }

@@ -177,10 +177,10 @@ public class FrameCostTests
     public void The_font_is_the_first_known_outline_font_that_exists()
     {
         var present = new HashSet<string> { "/b/Bold.ttf", "/c/Bold.otf", "/a/Bold.pcf.gz" };
-        Assert.Equal("/b/Bold.ttf", FontAtlas.FindKnownFont(["/a/Bold.pcf.gz", "/x/Missing.ttf", "/b/Bold.ttf", "/c/Bold.otf"], present.Contains));
-        Assert.Equal("/c/Bold.otf", FontAtlas.FindKnownFont(["/x/Missing.ttf", "/c/Bold.otf"], present.Contains));
-        Assert.Null(FontAtlas.FindKnownFont(["/a/Bold.pcf.gz", "/x/Missing.ttf"], present.Contains));
-        Assert.All(FontAtlas.KnownFonts, f => Assert.Matches(@"\.(ttf|otf)$", f));
+        Assert.Equal("/b/Bold.ttf", SystemFont.FindKnown(["/a/Bold.pcf.gz", "/x/Missing.ttf", "/b/Bold.ttf", "/c/Bold.otf"], present.Contains));
+        Assert.Equal("/c/Bold.otf", SystemFont.FindKnown(["/x/Missing.ttf", "/c/Bold.otf"], present.Contains));
+        Assert.Null(SystemFont.FindKnown(["/a/Bold.pcf.gz", "/x/Missing.ttf"], present.Contains));
+        Assert.All(SystemFont.KnownFonts, f => Assert.Matches(@"\.(ttf|otf)$", f));
     }
 
     [Fact]

@@ -58,4 +58,94 @@ public class ShapeGeometryTests
         for (int i = 1; i < m; i++) length += Vector2.Distance(part[i - 1], part[i]);
         Assert.Equal(to - from, length, 2);
     }
+
+    static readonly Vector2 Up = new(0f, 0.5f), Right = new(0.5f, 0f), DownLeft = new(-0.5f, -0.5f);
+
+    public static TheoryData<Vector2[], string> Polygons => new()
+    {
+        // fractions of the rectangle from its centre (y up), and the points expected on screen,
+        // clockwise on screen from the first: the rectangle is 200 x 100 at (10, 20)
+        { [Up, Right, DownLeft], "110,20 210,70 10,120" },
+        { [Up, DownLeft, Right], "210,70 10,120 110,20" }, // given the other way round: turned
+        { [Vector2.Zero, new(0.5f, 0.5f), new(0.5f, -0.5f)], "110,70 210,20 210,120" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Polygons))]
+    public void A_polygon_lands_in_its_rectangle_clockwise_on_screen(Vector2[] fractions, string expected)
+    {
+        var dest = new Vector2[8];
+        int n = ShapeGeometry.Polygon(fractions, 10f, 20f, 200f, 100f, dest);
+        Assert.Equal(expected, string.Join(" ", dest.Take(n).Select(p => $"{p.X:0.##},{p.Y:0.##}")));
+        Assert.True(ShapeGeometry.SignedArea(dest.AsSpan(0, n)) > 0f, "the loop runs clockwise on screen");
+    }
+
+    [Fact]
+    public void A_polygon_with_more_points_than_room_is_cut_to_the_room()
+    {
+        var dest = new Vector2[2];
+        Assert.Equal(2, ShapeGeometry.Polygon([Up, Right, DownLeft], 0f, 0f, 10f, 10f, dest));
+    }
+
+    [Theory]
+    [InlineData(10f, 10f, 24)]   // small: the least points
+    [InlineData(40f, 20f, 30)]   // three points for every four pixels of the longer radius
+    [InlineData(1000f, 10f, 64)] // as many as there is room for
+    public void An_ellipse_loop_lies_on_the_ellipse_clockwise_on_screen(float rx, float ry, int points)
+    {
+        var dest = new Vector2[64];
+        var centre = new Vector2(100f, 50f);
+        int n = ShapeGeometry.Ellipse(centre, rx, ry, dest);
+        Assert.Equal(points, n);
+        Assert.Equal(centre + new Vector2(rx, 0f), dest[0]);
+        foreach (var p in dest.Take(n))
+        {
+            var d = p - centre;
+            Assert.Equal(1f, d.X * d.X / (rx * rx) + d.Y * d.Y / (ry * ry), 3);
+        }
+        Assert.True(ShapeGeometry.SignedArea(dest.AsSpan(0, n)) > 0f);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]  // the other way round: the normals still point out
+    [InlineData(false, true)]  // a corner given twice takes its neighbours' normal
+    public void Outward_normals_offset_a_square_to_a_larger_square(bool reversed, bool repeated)
+    {
+        var loop = new List<Vector2> { new(0, 0), new(10, 0), new(10, 10), new(0, 10) };
+        if (repeated) loop.Insert(2, new Vector2(10, 0));
+        if (reversed) loop.Reverse();
+        var normals = new Vector2[loop.Count];
+        ShapeGeometry.OutwardNormals(loop.ToArray(), normals);
+        // Offset by 2 along the mitred normals, every corner moves 2 out on both axes: the edges stay parallel.
+        for (int i = 0; i < loop.Count; i++)
+        {
+            var moved = loop[i] + normals[i] * 2f;
+            Assert.Equal(loop[i].X == 0 ? -2f : 12f, moved.X, 4);
+            Assert.Equal(loop[i].Y == 0 ? -2f : 12f, moved.Y, 4);
+        }
+    }
+
+    [Theory]
+    // edge normals meeting, and the offset direction expected
+    [InlineData(0f, -1f, 0f, -1f, 0f, -1f)]       // a straight line: the normal itself
+    [InlineData(0f, -1f, 1f, 0f, 1f, -1f)]        // a right angle: along the bisector, long enough to keep both edges parallel
+    [InlineData(0f, -1f, 0.6f, 0.8f, 1.8974f, -0.6325f)] // a bend sharper than 120 degrees: the bisector, capped at twice its length
+    [InlineData(0f, 0f, 1f, 0f, 1f, 0f)]          // an end of a line: the one normal there is
+    public void A_mitre_keeps_offset_edges_parallel_up_to_a_cap(float ax, float ay, float bx, float by, float ex, float ey)
+    {
+        var m = ShapeGeometry.Mitre(new Vector2(ax, ay), new Vector2(bx, by));
+        Assert.Equal(ex, m.X, 3);
+        Assert.Equal(ey, m.Y, 3);
+    }
+
+    [Fact]
+    public void A_polyline_is_offset_to_the_right_of_its_direction_and_mitred_at_its_bend()
+    {
+        Vector2[] path = [new(0, 0), new(10, 0), new(10, 10)];
+        Assert.Equal(new Vector2(0, -1), ShapeGeometry.JoinNormal(path, 0));
+        Assert.Equal(new Vector2(1, -1), ShapeGeometry.JoinNormal(path, 1));
+        Assert.Equal(new Vector2(1, 0), ShapeGeometry.JoinNormal(path, 2));
+        Assert.Equal(Vector2.Zero, ShapeGeometry.EdgeNormal(new Vector2(3, 3), new Vector2(3, 3)));
+    }
 }

@@ -13,6 +13,8 @@ static class Controls
     public static readonly Color BoxColor = Color.FromHex("#26304A");
     /// <summary>The face of the buttons that play a rewarded advertisement.</summary>
     public static readonly Color AdColor = Color.FromHex("#5C6BC0");
+    /// <summary>The grey face of a button that cannot be pressed.</summary>
+    public static readonly Color DisabledColor = Color.FromHex("#4A5268");
 
     public static Label Text(Element parent, string name, string text, Vector2 position, Vector2 size, float fontSize,
         Color? color = null, TextAlign align = TextAlign.Center)
@@ -55,6 +57,7 @@ static class Controls
         var look = e.AddBehaviour<ButtonLook>();
         look.Button = button;
         look.Face = image;
+        look.DisabledFace = DisabledColor;
         return button;
     }
 

@@ -94,7 +94,7 @@ static class GameHud
     }
 
     static void SmashIcon(Element icon) =>
-        Controls.Shape(icon, "Hammer", Vector2.Zero, new Vector2(64f, 64f), Color.FromHex("#F4F4F4"), ImageShape.Hammer);
+        Pictures.Hammer(icon.Add(new Element("Hammer", new Vector2(64f, 64f))), Color.FromHex("#F4F4F4"));
 
     static void SwapIcon(Element icon)
     {

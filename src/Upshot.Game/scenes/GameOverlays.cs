@@ -96,7 +96,7 @@ static class GameOverlays
     {
         var (box, panel) = Controls.Overlay(canvas, name, new Vector2(560f, 700f), title);
         var data = panel.AddBehaviour<LevelupBoxData>();
-        data.lightingBox = Controls.Shape(panel, "LightingBox", new Vector2(0f, 50f), new Vector2(470f, 470f), RaysColor, ImageShape.Rays).Element;
+        data.lightingBox = Pictures.Rays(panel, "LightingBox", new Vector2(0f, 50f), 470f, RaysColor);
         data.blockSprite = Controls.Shape(panel, "BlockSprite", new Vector2(0f, 50f), new Vector2(200f, 172f), Color.FromHex("#9E9E9E"),
             ImageShape.Rounded, 0.18f);
         data.blockNum = Controls.Text(data.blockSprite.Element, "BlockNum", "", Vector2.Zero, new Vector2(180f, 150f), 80f);

@@ -49,9 +49,7 @@ static class GamePowerups
 
         var smashBox = Box(canvas, "SmashBox", "Tap a block to smash it", -20f, controller);
         var hammer = smashBox.Add(new Element("SmashIcon", new Vector2(130f, 130f)) { LocalPosition = new Vector2(-272f, 4f) });
-        var hammerImage = hammer.AddBehaviour<Image>();
-        hammerImage.Shape = ImageShape.Hammer;
-        hammerImage.Color = HammerColor;
+        Pictures.Hammer(hammer, HammerColor);
         controller.SmashBox = smashBox;
         controller.SmashIcon = hammer;
         smash.SmashBox = smashBox;

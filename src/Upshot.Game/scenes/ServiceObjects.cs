@@ -19,6 +19,7 @@ static class ServiceObjects
         var audio = scene.AddRoot(new Element("AudioManager"));
         audio.AddBehaviour<AudioSource>();
         var sounds = GameSounds.Shared;
+        scene.Host.Audio.Prepare(sounds.All);
         var manager = audio.AddBehaviour<AudioManager>();
         manager.ShootSound = sounds.Shoot;
         manager.MergeSound = sounds.Merge;

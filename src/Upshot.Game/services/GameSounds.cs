@@ -6,8 +6,8 @@ namespace Upshot.Game;
 /// The game's five sounds: soft sine tones with a quick attack and a smooth decay, each brought to the
 /// same loudness and ending at silence, so that a sound cut off by the next one never clicks. Every
 /// scene's audio manager shares the same clips. Each clip is synthesized once, when its samples are
-/// first needed: a sound device asks for them (on a worker thread, see
-/// <see cref="SynthesizeInBackground"/>), a run without one only logs the clips' names and never does.
+/// first needed: a sound device asks for them (on a worker thread, once the scenes have told it of
+/// <see cref="All"/>), a run without one only logs the clips' names and never does.
 /// </summary>
 public sealed class GameSounds
 {
@@ -41,14 +41,6 @@ public sealed class GameSounds
     public SoundClip Intro { get; }
 
     public IEnumerable<SoundClip> All => [Shoot, Merge, Tap, Powerup, Intro];
-
-    /// <summary>
-    /// Makes every clip's samples on a worker thread, so that the first play of each finds them ready
-    /// instead of making them in the middle of a frame. The thread is its own, as the analytics check's
-    /// is, so the thread pool does not start for it.
-    /// </summary>
-    public void SynthesizeInBackground() =>
-        new Thread(() => { foreach (var clip in All) _ = clip.Samples; }) { IsBackground = true, Name = "sound synthesis" }.Start();
 
     // Note frequencies in hertz.
     const double C5 = 523.25, E5 = 659.25, G5 = 783.99, C6 = 1046.50, D6 = 1174.66;

@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -18,6 +16,10 @@ namespace Upshot.Window;
 /// enough to want new sizes, they are rasterised on a worker thread (raylib's rasteriser touches no
 /// graphics state) while the current ones keep drawing, uploaded one a frame between frames, and put
 /// in use once all are there, so a resize never stalls a frame.
+///
+/// This class keeps the sizes and decides when to make them; <see cref="SystemFont"/> finds the font
+/// file, <see cref="FontTier"/> rasterises one size, and <see cref="GlyphTexture"/> (laid out by
+/// <see cref="ShelfPacker"/>) holds them all.
 /// </summary>
 public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 {
@@ -25,10 +27,6 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     public static readonly float[] TierLayoutSizes = [24f, 34f, 48f, 68f, 96f];
 
     const int MinPixels = 10, MaxPixels = 256;
-    const int GlyphPadding = 4;
-
-    /// <summary>What the game writes: ASCII and a few signs (times, arrows, ellipsis, bullet).</summary>
-    static readonly int[] Codepoints = BuildCodepoints();
 
     readonly string? _path;
     byte* _file;
@@ -37,15 +35,15 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     float _scale;
     readonly int[] _pixels = new int[TierLayoutSizes.Length];
-    readonly Tier?[] _tiers = new Tier?[TierLayoutSizes.Length];
-    SharedTexture? _texture;
+    readonly FontTier?[] _tiers = new FontTier?[TierLayoutSizes.Length];
+    GlyphTexture? _texture;
 
     // A set of sizes for a new scale: rasterised off the frame, then uploaded one size a frame into a
     // texture of its own, and put in use once all are there.
-    Task<Tier?[]>? _pending;
+    Task<FontTier?[]>? _pending;
     float _pendingScale;
-    Tier?[]? _incoming;
-    SharedTexture? _incomingTexture;
+    FontTier?[]? _incoming;
+    GlyphTexture? _incomingTexture;
     int _incomingNext;
 
     public FontAtlas(string? path)
@@ -119,9 +117,9 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         _pendingScale = scale;
         _pending = Task.Run(() =>
         {
-            var made = new Tier?[pixels.Length];
+            var made = new FontTier?[pixels.Length];
             for (int t = 0; t < made.Length; t++)
-                if (wanted[t]) made[t] = Tier.Rasterise(file, size, pixels[t]);
+                if (wanted[t]) made[t] = FontTier.Rasterise(file, size, pixels[t]);
             return made;
         });
     }
@@ -133,7 +131,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         {
             _incoming = _pending!.Result;
             _pending = null;
-            _incomingTexture = SharedTexture.Create(SharedTexture.SizeToHold(_incoming.OfType<Tier>().ToList()));
+            _incomingTexture = GlyphTexture.Create(GlyphTexture.SizeToHold(_incoming.OfType<FontTier>().ToList()));
             _incomingNext = 0;
             return;
         }
@@ -167,7 +165,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     {
         if (_failed || _scale <= 0f) return Raylib.GetFontDefault();
         if (_tiers[tier] is { } ready) return ready.Font;
-        var made = EnsureFile() ? Tier.Rasterise(_file, _fileSize, _pixels[tier]) : null;
+        var made = EnsureFile() ? FontTier.Rasterise(_file, _fileSize, _pixels[tier]) : null;
         if (made == null)
         {
             Engine.Log.Warning($"cannot load the font {_path}; using the built-in font");
@@ -180,13 +178,13 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     }
 
     /// <summary>Puts rasterised sizes into the shared texture, making it anew (big enough for all) when they do not fit.</summary>
-    void Place(params Tier[] added)
+    void Place(params FontTier[] added)
     {
         if (_texture != null && added.All(_texture.TryPlace)) return;
         // Full (or none yet): a texture that holds every size, all placed again.
-        var all = _tiers.OfType<Tier>().Concat(added).ToList();
+        var all = _tiers.OfType<FontTier>().Concat(added).ToList();
         _texture?.Dispose();
-        _texture = SharedTexture.Create(SharedTexture.SizeToHold(all));
+        _texture = GlyphTexture.Create(GlyphTexture.SizeToHold(all));
         foreach (var tier in all)
             if (!_texture.TryPlace(tier)) throw new InvalidOperationException("the font does not fit its texture");
     }
@@ -253,244 +251,5 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         DropAll();
         if (_file != null) NativeMemory.Free(_file);
         _file = null;
-    }
-
-    static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        list.AddRange([0xD7, 0x2190, 0x2191, 0x2192, 0x2193, 0x2026, 0x2022, 0xB7]);
-        return list.ToArray();
-    }
-
-    /// <summary>One rasterised size: its glyphs, their rectangles in the shared texture, and its own atlas image.</summary>
-    sealed class Tier : IDisposable
-    {
-        public Font Font;
-        public Image Image;
-        public Rectangle[] LocalRecs = [];
-        /// <summary>The rows of <see cref="Image"/> that hold glyphs.</summary>
-        public int Height;
-
-        /// <summary>Rasterises the glyphs at one size. Touches no graphics state, so it may run on any thread.</summary>
-        public static Tier? Rasterise(byte* file, int fileSize, int pixels)
-        {
-            GlyphInfo* glyphs;
-            fixed (int* cps = Codepoints)
-                glyphs = Raylib.LoadFontData(file, fileSize, pixels, cps, Codepoints.Length, FontType.Default);
-            if (glyphs == null) return null;
-            Rectangle* recs = null;
-            var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixels, GlyphPadding, 0);
-            // The glyphs' own images were only needed to fill the atlas.
-            for (int i = 0; i < Codepoints.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = default;
-            }
-            if (image.Data == null || recs == null)
-            {
-                Raylib.UnloadFontData(glyphs, Codepoints.Length);
-                if (recs != null) Raylib.MemFree(recs);
-                Raylib.UnloadImage(image);
-                return null;
-            }
-            var tier = new Tier { Image = image, LocalRecs = new Rectangle[Codepoints.Length] };
-            float bottom = 0f;
-            for (int i = 0; i < Codepoints.Length; i++)
-            {
-                tier.LocalRecs[i] = recs[i];
-                bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
-            }
-            // The atlas image is a power of two high; the rows below the last glyph are left out.
-            tier.Height = Math.Min(image.Height, (int)MathF.Ceiling(bottom) + GlyphPadding);
-            tier.Font = new Font
-            {
-                BaseSize = pixels,
-                GlyphCount = Codepoints.Length,
-                GlyphPadding = GlyphPadding,
-                Glyphs = glyphs,
-                Recs = recs,
-            };
-            return tier;
-        }
-
-        /// <summary>Points the glyph rectangles at where the atlas image sits in the shared texture.</summary>
-        public void MoveTo(Texture2D texture, int x, int y)
-        {
-            Font.Texture = texture;
-            for (int i = 0; i < LocalRecs.Length; i++)
-            {
-                var r = LocalRecs[i];
-                Font.Recs[i] = new Rectangle(r.X + x, r.Y + y, r.Width, r.Height);
-            }
-        }
-
-        public void Dispose()
-        {
-            // Not UnloadFont: that would also unload the texture, which the other sizes share.
-            if (Font.Glyphs != null) Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
-            if (Font.Recs != null) Raylib.MemFree(Font.Recs);
-            Raylib.UnloadImage(Image);
-            Font = default;
-            Image = default;
-        }
-    }
-
-    /// <summary>The texture all sizes share, filled shelf by shelf, with a white block in its corner for shapes.</summary>
-    sealed class SharedTexture : IDisposable
-    {
-        const int White = 4, Gap = 2;
-
-        public uint Id;
-        public int Width, Height;
-        public Vector2 WhiteUv;
-        int _x = White + Gap, _y, _shelf = White;
-
-        /// <summary>
-        /// The smallest texture whose shelves hold all <paramref name="tiers"/>: a power-of-two width,
-        /// and a height of just the shelves needed (in steps of 64 rows, with room for one more size).
-        /// </summary>
-        public static (int Width, int Height) SizeToHold(IReadOnlyList<Tier> tiers)
-        {
-            (int, int) best = (0, 0);
-            long bestArea = long.MaxValue;
-            for (int width = 256; width <= 4096; width *= 2)
-            {
-                var trial = new SharedTexture { Width = width, Height = int.MaxValue / 2 };
-                if (!tiers.All(t => trial.Reserve(t.Image.Width, t.Height))) continue;
-                int room = tiers.Count == 0 ? 256 : tiers.Max(t => t.Height) + Gap;
-                int height = (trial._y + trial._shelf + room + 63) / 64 * 64;
-                if ((long)width * height < bestArea)
-                {
-                    bestArea = (long)width * height;
-                    best = (width, height);
-                }
-            }
-            return best.Item1 > 0 ? best : (4096, 4096);
-        }
-
-        public static SharedTexture Create((int Width, int Height) size)
-        {
-            var (w, h) = size;
-            // Left undefined but for the white block: every texel a glyph is drawn from (its padding
-            // included) is uploaded with its size, and nothing else is ever sampled.
-            uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedGrayAlpha, 1);
-            var white = stackalloc byte[White * White * 2];
-            new Span<byte>(white, White * White * 2).Fill(255);
-            Rlgl.UpdateTexture(id, 0, 0, White, White, PixelFormat.UncompressedGrayAlpha, white);
-            var t = new SharedTexture { Id = id, Width = w, Height = h, WhiteUv = new Vector2(White / 2f / w, White / 2f / h) };
-            Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
-            return t;
-        }
-
-        public Texture2D Texture => new() { Id = Id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-
-        /// <summary>Uploads a size's glyphs to the next free place; false when the texture is full.</summary>
-        public bool TryPlace(Tier tier)
-        {
-            int w = tier.Image.Width, h = tier.Height;
-            if (Spot(w, h) is not var (x, y)) return false;
-            Rlgl.UpdateTexture(Id, x, y, w, h, PixelFormat.UncompressedGrayAlpha, tier.Image.Data);
-            tier.MoveTo(Texture, x, y);
-            Advance(x, y, w, h);
-            return true;
-        }
-
-        /// <summary>Takes the place of an image of this size without uploading anything (to try a size).</summary>
-        public bool Reserve(int w, int h)
-        {
-            if (Spot(w, h) is not var (x, y)) return false;
-            Advance(x, y, w, h);
-            return true;
-        }
-
-        /// <summary>Where an image of this size goes: along the current shelf, or at the start of a new one.</summary>
-        (int X, int Y)? Spot(int w, int h)
-        {
-            if (w > Width) return null;
-            int x = _x, y = _y;
-            if (x + w > Width)
-            {
-                y += _shelf + Gap;
-                x = 0;
-            }
-            return y + h <= Height ? (x, y) : null;
-        }
-
-        void Advance(int x, int y, int w, int h)
-        {
-            if (y != _y) _shelf = 0;
-            _x = x + w + Gap;
-            _y = y;
-            _shelf = Math.Max(_shelf, h);
-        }
-
-        public void Dispose() => Rlgl.UnloadTexture(Id);
-    }
-
-    /// <summary>
-    /// A bold sans-serif font file of the system. The usual places of the common families are tried
-    /// first (a look at a few paths); only when none is there is fontconfig asked, which means starting
-    /// a process. Null when there is no such font.
-    /// </summary>
-    public static string? FindSystemFont() => FindKnownFont(KnownFonts, File.Exists) ?? AskFontconfig();
-
-    /// <summary>Bold sans-serif faces where Linux distributions, macOS and Windows put them.</summary>
-    public static readonly string[] KnownFonts =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-        @"C:\Windows\Fonts\arialbd.ttf",
-    ];
-
-    /// <summary>The first of <paramref name="candidates"/> that exists and is a format raylib rasterises.</summary>
-    public static string? FindKnownFont(IEnumerable<string> candidates, Func<string, bool> exists)
-    {
-        foreach (var path in candidates)
-            if (IsOutlineFont(path) && exists(path)) return path;
-        return null;
-    }
-
-    // Raylib rasterises TrueType and OpenType outlines; other formats would fail to load.
-    static bool IsOutlineFont(string file) => System.IO.Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf";
-
-    static string? AskFontconfig()
-    {
-        try
-        {
-            var start = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}");
-            start.ArgumentList.Add("sans:bold");
-            using var process = Process.Start(start);
-            if (process == null) return null;
-            var output = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(5000))
-            {
-                process.Kill();
-                return null;
-            }
-            string file = output.Result.Trim();
-            if (process.ExitCode != 0 || file.Length == 0 || !File.Exists(file)) return null;
-            return IsOutlineFont(file) ? file : null;
-        }
-        catch (Win32Exception)
-        {
-            return null; // no fontconfig on this system
-        }
     }
 }

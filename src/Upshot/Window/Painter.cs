@@ -53,7 +53,7 @@ public sealed unsafe class Painter
                 Rlgl.Rotatef(c.Rotation, 0f, 0f, 1f);
                 o = Vector2.Zero;
             }
-            var color = new RlColor(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+            var color = ToRaylib(c.Color);
             float x = o.X + c.X, y = o.Y + c.Y;
             switch (c.Kind)
             {
@@ -65,7 +65,8 @@ public sealed unsafe class Painter
                     FillRect(x, y, c.Width, c.Height, color);
                     break;
                 default:
-                    DrawShape(c.Shape, x, y, c.Width, c.Height, c.Radius, c.LineWidth, color);
+                    if (c.Shaded) DrawShaded(c, x, y, color, ToRaylib(c.RimColor));
+                    else DrawShape(c, x, y, color);
                     break;
             }
             if (turned) Rlgl.PopMatrix();
@@ -79,10 +80,13 @@ public sealed unsafe class Painter
             Raylib.DrawTextEx(_font.FontOf(c.FontTier), (sbyte*)p, position, c.FontSize, _font.Spacing(c.FontSize), color);
     }
 
-    void DrawShape(ImageShape shape, float x, float y, float w, float h, float radius, float line, RlColor color)
+    static RlColor ToRaylib(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    void DrawShape(in DrawCommand c, float x, float y, RlColor color)
     {
+        float w = c.Width, h = c.Height, radius = c.Radius, line = c.LineWidth;
         if (w <= 0f || h <= 0f) return;
-        switch (shape)
+        switch (c.Shape)
         {
             case ImageShape.Rectangle:
                 FillRect(x, y, w, h, color);
@@ -91,14 +95,9 @@ public sealed unsafe class Painter
                 FillRounded(x, y, w, h, radius, color);
                 break;
             case ImageShape.Circle:
-                FillConvex(_outer.AsSpan(0, Ellipse(new Vector2(x + w / 2f, y + h / 2f), w / 2f, h / 2f, _outer)), color);
-                break;
             case ImageShape.Diamond:
-                _outer[0] = new Vector2(x + w / 2f, y);
-                _outer[1] = new Vector2(x + w, y + h / 2f);
-                _outer[2] = new Vector2(x + w / 2f, y + h);
-                _outer[3] = new Vector2(x, y + h / 2f);
-                FillConvex(_outer.AsSpan(0, 4), color);
+            case ImageShape.Polygon:
+                FillConvex(ConvexLoop(c, x, y), color);
                 break;
             case ImageShape.Outline:
                 StrokeRounded(x, y, w, h, radius, line, color);
@@ -106,13 +105,62 @@ public sealed unsafe class Painter
             case ImageShape.DashedOutline:
                 StrokeDashed(x, y, w, h, radius, line, color);
                 break;
-            case ImageShape.Hammer:
-                DrawHammer(x, y, w, h, color);
-                break;
-            case ImageShape.Rays:
-                DrawRays(x, y, w, h, color);
-                break;
         }
+    }
+
+    /// <summary>
+    /// The outline of a filled shape other than a rounded rectangle, in pixels, clockwise on screen;
+    /// empty for a polygon with no points.
+    /// </summary>
+    ReadOnlySpan<Vector2> ConvexLoop(in DrawCommand c, float x, float y)
+    {
+        float w = c.Width, h = c.Height;
+        switch (c.Shape)
+        {
+            case ImageShape.Circle:
+                return _outer.AsSpan(0, ShapeGeometry.Ellipse(new Vector2(x + w / 2f, y + h / 2f), w / 2f, h / 2f, _outer));
+            case ImageShape.Diamond:
+                _outer[0] = new Vector2(x + w / 2f, y);
+                _outer[1] = new Vector2(x + w, y + h / 2f);
+                _outer[2] = new Vector2(x + w / 2f, y + h);
+                _outer[3] = new Vector2(x, y + h / 2f);
+                return _outer.AsSpan(0, 4);
+            case ImageShape.Polygon:
+                return c.Points is { } points ? _outer.AsSpan(0, ShapeGeometry.Polygon(points, x, y, w, h, _outer)) : default;
+            default:
+                _outer[0] = new Vector2(x, y);
+                _outer[1] = new Vector2(x + w, y);
+                _outer[2] = new Vector2(x + w, y + h);
+                _outer[3] = new Vector2(x, y + h);
+                return _outer.AsSpan(0, 4);
+        }
+    }
+
+    /// <summary>
+    /// A filled shape shaded from <paramref name="color"/> at its focus to <paramref name="rim"/> at its
+    /// outline: a fan of triangles from the focus, one to each edge. The shading is its edge; an edge
+    /// that runs through the focus has nothing to shade and is left out.
+    /// </summary>
+    void DrawShaded(in DrawCommand c, float x, float y, RlColor color, RlColor rim)
+    {
+        if (c.Width <= 0f || c.Height <= 0f || c.Shape is ImageShape.Outline or ImageShape.DashedOutline) return;
+        // A rounded rectangle is shaded as its plain outline loop.
+        var loop = c.Shape == ImageShape.Rounded
+            ? _outer.AsSpan(0, ShapeGeometry.RoundedRect(x, y, c.Width, c.Height, c.Radius,
+                ShapeGeometry.CornerSegments(MathF.Min(c.Radius, MaxCornerRadius)), _outer))
+            : ConvexLoop(c, x, y);
+        int n = loop.Length;
+        if (n < 3) return;
+        var focus = ShapeGeometry.FractionToScreen(c.Focus, x, y, c.Width, c.Height);
+        Begin(n * 4);
+        for (int i = 0; i < n; i++)
+        {
+            var a = loop[i];
+            var b = loop[(i + 1) % n];
+            if (Vector2.DistanceSquared(a, focus) < 1e-6f || Vector2.DistanceSquared(b, focus) < 1e-6f) continue;
+            Vertex(focus, color); Vertex(b, rim); Vertex(a, rim); Vertex(a, rim);
+        }
+        Rlgl.End();
     }
 
     // ----- fills -----
@@ -137,7 +185,7 @@ public sealed unsafe class Painter
         int n = ShapeGeometry.RoundedRect(x, y, w, h, radius, segments, _outer);
         var loop = _outer.AsSpan(0, n);
         var normals = _outerNormals.AsSpan(0, n);
-        OutwardNormals(loop, normals);
+        ShapeGeometry.OutwardNormals(loop, normals);
         const float f = Feather / 2f;
         var inner = _inner.AsSpan(0, n);
         for (int i = 0; i < n; i++) inner[i] = loop[i] - normals[i] * f;
@@ -186,24 +234,13 @@ public sealed unsafe class Painter
         Vertex(a, color); Vertex(b, color); Vertex(c, color); Vertex(d, color);
     }
 
-    static int Ellipse(Vector2 centre, float rx, float ry, Span<Vector2> dest)
-    {
-        int segments = Math.Clamp((int)MathF.Ceiling(MathF.Max(rx, ry) * 0.75f), 24, dest.Length);
-        for (int i = 0; i < segments; i++)
-        {
-            float a = i * (MathF.Tau / segments);
-            dest[i] = centre + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
-        }
-        return segments;
-    }
-
     /// <summary>A convex loop filled solid, with its soft edge straddling the outline.</summary>
     void FillConvex(ReadOnlySpan<Vector2> loop, RlColor color)
     {
         int n = loop.Length;
         if (n < 3) return;
         var normals = _outerNormals.AsSpan(0, n);
-        OutwardNormals(loop, normals);
+        ShapeGeometry.OutwardNormals(loop, normals);
         Vector2 centre = Vector2.Zero;
         for (int i = 0; i < n; i++) centre += loop[i];
         centre /= n;
@@ -256,8 +293,8 @@ public sealed unsafe class Painter
         var inner = _inner.AsSpan(0, n);
         var no = _outerNormals.AsSpan(0, n);
         var ni = _innerNormals.AsSpan(0, n);
-        OutwardNormals(outer, no);
-        OutwardNormals(inner, ni);
+        ShapeGeometry.OutwardNormals(outer, no);
+        ShapeGeometry.OutwardNormals(inner, ni);
         var clear = Clear(color);
         const float f = Feather / 2f;
         Begin(n * 12);
@@ -305,7 +342,7 @@ public sealed unsafe class Painter
         Vector2 pl = default, pr = default, plf = default, prf = default;
         for (int i = 0; i < points.Length; i++)
         {
-            var normal = JoinNormal(points, i);
+            var normal = ShapeGeometry.JoinNormal(points, i);
             var l = points[i] + normal * body;
             var r = points[i] - normal * body;
             var lf = points[i] + normal * edge;
@@ -321,66 +358,6 @@ public sealed unsafe class Painter
         Rlgl.End();
     }
 
-    /// <summary>The side normal of an open polyline at point <paramref name="i"/>, mitred at bends.</summary>
-    static Vector2 JoinNormal(ReadOnlySpan<Vector2> p, int i)
-    {
-        var n0 = i > 0 ? EdgeNormal(p[i - 1], p[i]) : Vector2.Zero;
-        var n1 = i < p.Length - 1 ? EdgeNormal(p[i], p[i + 1]) : Vector2.Zero;
-        return Mitre(n0, n1);
-    }
-
-    /// <summary>
-    /// Outward normals of a closed loop, mitred so that an offset along them keeps every edge
-    /// parallel. Repeated points (the corners of a loop with no rounding) take their neighbours'.
-    /// </summary>
-    static void OutwardNormals(ReadOnlySpan<Vector2> loop, Span<Vector2> normals)
-    {
-        int n = loop.Length;
-        float area = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            var a = loop[i];
-            var b = loop[(i + 1) % n];
-            area += a.X * b.Y - b.X * a.Y;
-        }
-        float side = area >= 0f ? 1f : -1f;
-        for (int i = 0; i < n; i++)
-        {
-            int prev = i, next = i;
-            for (int k = 1; k < n; k++)
-            {
-                prev = (i - k + n) % n;
-                if (Vector2.DistanceSquared(loop[prev], loop[i]) > 1e-8f) break;
-            }
-            for (int k = 1; k < n; k++)
-            {
-                next = (i + k) % n;
-                if (Vector2.DistanceSquared(loop[next], loop[i]) > 1e-8f) break;
-            }
-            normals[i] = Mitre(EdgeNormal(loop[prev], loop[i]) * side, EdgeNormal(loop[i], loop[next]) * side);
-        }
-    }
-
-    /// <summary>The right-hand normal of an edge (outward for a loop of positive area), or zero for a point.</summary>
-    static Vector2 EdgeNormal(Vector2 a, Vector2 b)
-    {
-        var d = b - a;
-        float len = d.Length();
-        return len < 1e-5f ? Vector2.Zero : new Vector2(d.Y, -d.X) / len;
-    }
-
-    static Vector2 Mitre(Vector2 n0, Vector2 n1)
-    {
-        if (n0 == Vector2.Zero) return n1;
-        if (n1 == Vector2.Zero) return n0;
-        var mid = n0 + n1;
-        float len = mid.Length();
-        if (len < 1e-5f) return n1;
-        mid /= len;
-        // Longer at a bend so both edges stay parallel to the path; capped for very sharp bends.
-        return mid / MathF.Max(Vector2.Dot(mid, n1), 0.5f);
-    }
-
     /// <summary>The quad between edge (a0, a1) in colour <paramref name="a"/> and edge (b0, b1) in colour <paramref name="b"/>.</summary>
     static void Band(Vector2 a0, Vector2 a1, RlColor a, Vector2 b0, Vector2 b1, RlColor b)
     {
@@ -394,66 +371,4 @@ public sealed unsafe class Painter
     }
 
     static RlColor Clear(RlColor c) => new(c.R, c.G, c.B, (byte)0);
-
-    // ----- decorations -----
-
-    /// <summary>
-    /// A hammer glyph filling the shorter side: a rounded head with a collar on a pill-shaped handle,
-    /// tilted as if about to strike. The handle is a shade darker than the head.
-    /// </summary>
-    void DrawHammer(float x, float y, float w, float h, RlColor color)
-    {
-        float s = MathF.Min(w, h);
-        var centre = new Vector2(x + w / 2f, y + h / 2f);
-        const float tilt = 35f * MathF.PI / 180f; // clockwise on screen: the head leans to the right
-        FillTurnedRounded(centre, tilt, new Vector2(0f, 0.13f) * s, new Vector2(0.14f, 0.68f) * s, 0.07f * s, Shade(color, 0.72f));
-        FillTurnedRounded(centre, tilt, new Vector2(0f, -0.24f) * s, new Vector2(0.64f, 0.26f) * s, 0.06f * s, color);
-        FillTurnedRounded(centre, tilt, new Vector2(0f, -0.24f) * s, new Vector2(0.18f, 0.31f) * s, 0.04f * s, Shade(color, 0.85f));
-        // The striking face: a lighter cap on the right end of the head.
-        FillTurnedRounded(centre, tilt, new Vector2(0.27f, -0.24f) * s, new Vector2(0.08f, 0.29f) * s, 0.03f * s, Shade(color, 1.15f));
-    }
-
-    /// <summary>A rounded rectangle of <paramref name="size"/> centred at <paramref name="offset"/> from <paramref name="pivot"/>, turned about the pivot.</summary>
-    void FillTurnedRounded(Vector2 pivot, float angle, Vector2 offset, Vector2 size, float radius, RlColor color)
-    {
-        int n = ShapeGeometry.RoundedRect(offset.X - size.X / 2f, offset.Y - size.Y / 2f, size.X, size.Y, radius,
-            ShapeGeometry.CornerSegments(MathF.Min(radius, MaxCornerRadius)), _inner);
-        var turn = Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(pivot);
-        for (int i = 0; i < n; i++) _inner[i] = Vector2.Transform(_inner[i], turn);
-        FillConvex(_inner.AsSpan(0, n), color);
-    }
-
-    /// <summary>Light beams around the centre: wedges that fade out towards their tips, over a soft glow.</summary>
-    void DrawRays(float x, float y, float w, float h, RlColor color)
-    {
-        const int beams = 12;
-        var centre = new Vector2(x + w / 2f, y + h / 2f);
-        float reach = MathF.Min(w, h) / 2f;
-        var clear = Clear(color);
-        float halfWidth = MathF.PI / beams * 0.42f;
-        Begin(beams * 4);
-        for (int i = 0; i < beams; i++)
-        {
-            float a = i * (MathF.Tau / beams);
-            var left = centre + new Vector2(MathF.Cos(a - halfWidth), MathF.Sin(a - halfWidth)) * reach;
-            var right = centre + new Vector2(MathF.Cos(a + halfWidth), MathF.Sin(a + halfWidth)) * reach;
-            Vertex(centre, color); Vertex(right, clear); Vertex(left, clear); Vertex(left, clear);
-        }
-        Rlgl.End();
-        // The glow: brightest in the middle, gone at its rim.
-        var glow = new RlColor(color.R, color.G, color.B, (byte)(color.A * 0.6f));
-        int n = Ellipse(centre, reach * 0.45f, reach * 0.45f, _outer);
-        Begin(n * 4);
-        for (int i = 0; i < n; i++)
-        {
-            Vertex(centre, glow); Vertex(_outer[(i + 1) % n], clear); Vertex(_outer[i], clear); Vertex(_outer[i], clear);
-        }
-        Rlgl.End();
-    }
-
-    static RlColor Shade(RlColor c, float factor)
-    {
-        static byte C(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
-        return new RlColor(C(c.R * factor), C(c.G * factor), C(c.B * factor), c.A);
-    }
 }

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Upshot.Engine;
-using Upshot.Game;
 
 namespace Upshot.Window;
 
@@ -8,12 +7,16 @@ namespace Upshot.Window;
 /// Sound through raylib's audio device. Each clip becomes one raylib sound the first time it plays;
 /// each source plays through its own alias of that sound, so that two sources can sound the same
 /// clip at once and a new play on a source cuts off what that source was playing.
-/// Until <see cref="Open"/> finds a device, and when there is none, it stays silent.
+/// Until <see cref="Open"/> finds a device, and when there is none, it stays silent. The clips it is
+/// told of ahead (<see cref="Prepare"/>) have their samples made on a worker thread once there is a
+/// device, so that a first play finds them ready instead of making them in the middle of a frame.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {
     readonly Dictionary<SoundClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, Sound> _playing = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<SoundClip> _known = new(ReferenceEqualityComparer.Instance);
+    readonly List<SoundClip> _waiting = new();
     bool _ready;
 
     public bool IsReady => _ready;
@@ -30,8 +33,27 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) Log.Warning("no audio device is ready: the game plays without sound");
         // Only a device plays samples: the clips are made now, off the main thread, and not at all without one.
-        else GameSounds.Shared.SynthesizeInBackground();
+        else SynthesizeWaiting();
         return _ready;
+    }
+
+    public void Prepare(IEnumerable<SoundClip> clips)
+    {
+        foreach (var clip in clips)
+            if (_known.Add(clip)) _waiting.Add(clip);
+        if (_ready) SynthesizeWaiting();
+    }
+
+    /// <summary>
+    /// Makes the waiting clips' samples on a thread of its own (as the analytics check's is), so the
+    /// thread pool does not start for it.
+    /// </summary>
+    void SynthesizeWaiting()
+    {
+        if (_waiting.Count == 0) return;
+        var clips = _waiting.ToArray();
+        _waiting.Clear();
+        new Thread(() => { foreach (var clip in clips) _ = clip.Samples; }) { IsBackground = true, Name = "sound synthesis" }.Start();
     }
 
     public void Play(AudioSource source, SoundClip clip)

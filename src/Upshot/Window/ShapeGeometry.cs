@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Upshot.Window;
 
 /// <summary>
-/// The outlines the shapes are made of, in pixels: rounded rectangles as point loops and the even
-/// dashes of a dashed border. Plain maths, so the window only turns the points into triangles.
+/// The outlines the shapes are made of, in pixels: rounded rectangles, ellipses and polygons as point
+/// loops, the even dashes of a dashed border, and the normals that offset a loop or a line for its
+/// soft edge. Plain maths, so the window only turns the points into triangles. Loops run clockwise on
+/// screen (y down), which is a positive <see cref="SignedArea"/>.
 /// </summary>
 public static class ShapeGeometry
 {
@@ -91,5 +93,108 @@ public static class ShapeGeometry
             walked = end;
         }
         return n;
+    }
+
+    /// <summary>
+    /// Writes an ellipse's loop about <paramref name="centre"/>: enough points for a smooth rim at its
+    /// size (at least 24, at most the room in <paramref name="dest"/>), clockwise on screen from the right.
+    /// </summary>
+    public static int Ellipse(Vector2 centre, float rx, float ry, Span<Vector2> dest)
+    {
+        int segments = Math.Clamp((int)MathF.Ceiling(MathF.Max(rx, ry) * 0.75f), 24, dest.Length);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * (MathF.Tau / segments);
+            dest[i] = centre + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
+        }
+        return segments;
+    }
+
+    /// <summary>Twice the area a loop encloses, positive when it runs clockwise on screen (y down).</summary>
+    public static float SignedArea(ReadOnlySpan<Vector2> loop)
+    {
+        float area = 0f;
+        for (int i = 0; i < loop.Length; i++)
+        {
+            var a = loop[i];
+            var b = loop[(i + 1) % loop.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        return area;
+    }
+
+    /// <summary>
+    /// Writes a polygon given as fractions of a rectangle's size from its centre, y up (as an image
+    /// holds it), in the pixels of the rectangle at (<paramref name="x"/>, <paramref name="y"/>) on
+    /// screen, turned clockwise on screen whichever way it was given. Writes at most the room in
+    /// <paramref name="dest"/>; returns how many points it wrote.
+    /// </summary>
+    public static int Polygon(ReadOnlySpan<Vector2> fractions, float x, float y, float w, float h, Span<Vector2> dest)
+    {
+        int n = Math.Min(fractions.Length, dest.Length);
+        for (int i = 0; i < n; i++) dest[i] = FractionToScreen(fractions[i], x, y, w, h);
+        if (SignedArea(dest[..n]) < 0f) dest[..n].Reverse();
+        return n;
+    }
+
+    /// <summary>A point given as a fraction of a rectangle's size from its centre, y up, in screen pixels.</summary>
+    public static Vector2 FractionToScreen(Vector2 fraction, float x, float y, float w, float h) =>
+        new(x + w * (0.5f + fraction.X), y + h * (0.5f - fraction.Y));
+
+    /// <summary>
+    /// Outward normals of a closed loop, mitred so that an offset along them keeps every edge
+    /// parallel. Repeated points (the corners of a loop with no rounding) take their neighbours'.
+    /// </summary>
+    public static void OutwardNormals(ReadOnlySpan<Vector2> loop, Span<Vector2> normals)
+    {
+        int n = loop.Length;
+        float side = SignedArea(loop) >= 0f ? 1f : -1f;
+        for (int i = 0; i < n; i++)
+        {
+            int prev = i, next = i;
+            for (int k = 1; k < n; k++)
+            {
+                prev = (i - k + n) % n;
+                if (Vector2.DistanceSquared(loop[prev], loop[i]) > 1e-8f) break;
+            }
+            for (int k = 1; k < n; k++)
+            {
+                next = (i + k) % n;
+                if (Vector2.DistanceSquared(loop[next], loop[i]) > 1e-8f) break;
+            }
+            normals[i] = Mitre(EdgeNormal(loop[prev], loop[i]) * side, EdgeNormal(loop[i], loop[next]) * side);
+        }
+    }
+
+    /// <summary>The side normal of an open polyline at point <paramref name="i"/>, mitred at bends.</summary>
+    public static Vector2 JoinNormal(ReadOnlySpan<Vector2> p, int i)
+    {
+        var n0 = i > 0 ? EdgeNormal(p[i - 1], p[i]) : Vector2.Zero;
+        var n1 = i < p.Length - 1 ? EdgeNormal(p[i], p[i + 1]) : Vector2.Zero;
+        return Mitre(n0, n1);
+    }
+
+    /// <summary>The right-hand normal of an edge (outward for a loop of positive area), or zero for a point.</summary>
+    public static Vector2 EdgeNormal(Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        float len = d.Length();
+        return len < 1e-5f ? Vector2.Zero : new Vector2(d.Y, -d.X) / len;
+    }
+
+    /// <summary>
+    /// The offset direction where an edge of normal <paramref name="n0"/> meets one of normal
+    /// <paramref name="n1"/>: along the bisector, longer at a bend so both edges stay parallel to the
+    /// path when offset, capped at twice the length for very sharp bends.
+    /// </summary>
+    public static Vector2 Mitre(Vector2 n0, Vector2 n1)
+    {
+        if (n0 == Vector2.Zero) return n1;
+        if (n1 == Vector2.Zero) return n0;
+        var mid = n0 + n1;
+        float len = mid.Length();
+        if (len < 1e-5f) return n1;
+        mid /= len;
+        return mid / MathF.Max(Vector2.Dot(mid, n1), 0.5f);
     }
 }

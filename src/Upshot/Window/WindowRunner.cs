@@ -51,7 +51,7 @@ public static class WindowRunner
             Rlgl.DisableBackfaceCulling();
             MousePresses.Install();
             audio.Open();
-            font = new FontAtlas(FontAtlas.FindSystemFont());
+            font = new FontAtlas(SystemFont.Find());
             return Loop(options, host, font, err);
         }
         finally
