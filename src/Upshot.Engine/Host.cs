@@ -71,7 +71,7 @@ public sealed class Host : IDisposable
     /// <summary>The game's random source: block draws come from here only.</summary>
     public GameRandom Random { get; }
 
-    /// <summary>A second stream for visual effects, so confetti never shifts the game's draws.</summary>
+    /// <summary>A second stream for visual effects, so particles never shift the game's draws.</summary>
     public GameRandom EffectsRandom { get; }
 
     public RoutineScheduler Routines { get; }

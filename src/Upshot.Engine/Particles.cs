@@ -17,7 +17,7 @@ public struct Particle
 }
 
 /// <summary>
-/// A burst of particles (confetti): every particle leaves the element's position in a cone around
+/// A burst of particles: every particle leaves the element's position in a cone around
 /// <see cref="Direction"/>, falls under gravity and fades out. Visual only: it draws from the host's
 /// effects random stream, so a burst never changes the game's own draws.
 /// </summary>
@@ -86,7 +86,7 @@ public sealed class ParticleEffect : Behaviour
             p.Age += dt;
             if (p.Age >= p.Life) { p.Alive = false; continue; }
             p.Velocity.Y += Gravity * dt;
-            p.Velocity *= 1f - 0.8f * dt; // air drag keeps confetti fluttering rather than falling like stones
+            p.Velocity *= 1f - 0.8f * dt; // air drag keeps light pieces fluttering rather than falling like stones
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
             alive++;

@@ -126,7 +126,7 @@ public sealed class DrawList
     /// <summary>Particles fade out over this last part of their life.</summary>
     public const float ParticleFadeFraction = 0.3f;
 
-    /// <summary>Confetti pieces are longer than they are wide, so their spin shows.</summary>
+    /// <summary>Particle pieces are longer than they are wide, so their spin shows.</summary>
     public const float ParticleAspect = 0.6f;
 
     const int PruneInterval = 600;

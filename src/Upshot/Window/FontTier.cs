@@ -7,7 +7,7 @@ sealed unsafe class FontTier : IDisposable
 {
     const int GlyphPadding = 4;
 
-    /// <summary>What the game writes: ASCII and a few signs (times, arrows, ellipsis, bullet).</summary>
+    /// <summary>The characters drawn: ASCII and a few signs (times, arrows, ellipsis, bullet).</summary>
     static readonly int[] Codepoints = BuildCodepoints();
 
     public Font Font;

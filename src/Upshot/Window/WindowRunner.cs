@@ -129,7 +129,7 @@ public static class WindowRunner
         }
         Raylib.ClearBackground(new RlColor(clear.R, clear.G, clear.B, clear.A));
         var canvas = view.CanvasRect;
-        // Things that fly off the canvas (confetti, a block sliding in) are cut at its edge; when the
+        // Things that fly off the canvas (particles, an element sliding in) are cut at its edge; when the
         // canvas fills the window, the window's own edge does that and the cut is left out.
         bool cut = canvas.X > 0.5f || canvas.Y > 0.5f;
         if (cut)
