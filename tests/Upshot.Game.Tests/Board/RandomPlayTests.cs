@@ -162,11 +162,11 @@ public class RandomPlayTests
         });
 
     // No saved board in some games; a few large numbers to build on in others; a board close to
-    // full, where games end, in the rest.
+    // full, where games end, in the rest: often enough that the short run never misses a game over.
     static readonly Gen<string?> StartBoard = Gen.Frequency(
         (2, Gen.Const((string?)null)),
         (3, BoardOf(3, 0, 3)),
-        (1, NearlyFullBoard()));
+        (3, NearlyFullBoard()));
 
     // Enough diamonds for a few power-ups in most games, for none in some.
     static readonly Gen<Game> Games_ = Gen.Select(
