@@ -3,12 +3,13 @@ namespace Upshot.Engine;
 /// <summary>
 /// The platform services of the host that is running, for code that is not a scene object
 /// (the save-file readers and writers are created for one call and hold nothing).
+/// Each thread has its own running host: two games on two threads never meet here.
 /// </summary>
 public static class App
 {
-    static Host? _current;
+    [ThreadStatic] static Host? _current;
 
-    /// <summary>The running host; the latest one created unless another is stepping.</summary>
+    /// <summary>This thread's running host; the latest one it created unless another is stepping.</summary>
     public static Host? Current { get => _current; internal set => _current = value; }
 
     public static Host Host => _current ?? throw new InvalidOperationException("no host is running");

@@ -43,6 +43,7 @@ public sealed class Host : IDisposable
     readonly ConcurrentQueue<Action> _mainThreadSteps = new();
     string? _pendingScene;
     bool _disposed;
+    object?[] _locals = new object?[HostLocals.Count + 8];
 
     public Host(HostOptions options)
     {
@@ -57,8 +58,8 @@ public sealed class Host : IDisposable
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
         Persistent = new Scene("DontDestroyOnLoad", this) { Started = true };
-        // Each host is a fresh run of the game: no manager of an earlier run holds its slot.
-        ManagerSlots.ResetAll();
+        // A new host runs on the thread that made it until another host steps there; its managers and
+        // flags are its own (see HostLocal), so no earlier or other host's state is seen.
         App.Current = this;
     }
 
@@ -416,6 +417,16 @@ public sealed class Host : IDisposable
         if (w == n) return;
         for (int i = w + 1; i < n; i++) if (!_live[i]._destroyed) _live[w++] = _live[i];
         _live.RemoveRange(w, n - w);
+    }
+
+    // ----- values of this host (HostLocal) -----
+
+    internal object? LocalBox(int id) => id < _locals.Length ? _locals[id] : null;
+
+    internal void SetLocalBox(int id, object box)
+    {
+        if (id >= _locals.Length) Array.Resize(ref _locals, Math.Max(id + 1, _locals.Length * 2));
+        _locals[id] = box;
     }
 
     internal void RecordSound(AudioSource source, SoundClip clip) =>

@@ -9,14 +9,25 @@ public readonly record struct LogEntry(LogLevel Level, string Text);
 /// <summary>
 /// The diagnostic log: plain lines, nothing structured. Lines are kept in memory (tests read them)
 /// and handed to an optional sink (the desktop app prints them).
+/// Each thread keeps a log of its own, lines and sink: a host runs on one thread (the app's on the
+/// main thread, which sets the sink before the host is made), so two games side by side never read
+/// or print each other's lines. Work handed to other threads reports back through the host's main
+/// thread steps, and so logs there.
 /// </summary>
 public static class Log
 {
-    static readonly List<LogEntry> _entries = new();
-    static readonly object _gate = new();
+    sealed class Book
+    {
+        public readonly List<LogEntry> Entries = new();
+        public Action<LogEntry>? Sink;
+    }
 
-    /// <summary>Where lines go besides memory; the desktop app sets it to standard error.</summary>
-    public static Action<LogEntry>? Sink { get; set; }
+    [ThreadStatic] static Book? _book;
+
+    static Book Current => _book ??= new Book();
+
+    /// <summary>Where this thread's lines go besides memory; the desktop app sets it to standard error.</summary>
+    public static Action<LogEntry>? Sink { get => Current.Sink; set => Current.Sink = value; }
 
     /// <summary>How many lines are kept in memory before the oldest are dropped.</summary>
     public const int Capacity = 10_000;
@@ -28,28 +39,23 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);
-        lock (_gate)
-        {
-            if (_entries.Count >= Capacity) _entries.RemoveRange(0, Capacity / 10);
-            _entries.Add(entry);
-        }
-        Sink?.Invoke(entry);
+        var book = Current;
+        if (book.Entries.Count >= Capacity) book.Entries.RemoveRange(0, Capacity / 10);
+        book.Entries.Add(entry);
+        book.Sink?.Invoke(entry);
     }
 
     /// <summary>A copy of the lines kept so far, oldest first.</summary>
-    public static IReadOnlyList<LogEntry> Entries
-    {
-        get { lock (_gate) return _entries.ToArray(); }
-    }
+    public static IReadOnlyList<LogEntry> Entries => Current.Entries.ToArray();
 
     /// <summary>The texts of the kept lines of one level.</summary>
     public static IReadOnlyList<string> Lines(LogLevel level)
     {
-        lock (_gate) return _entries.Where(e => e.Level == level).Select(e => e.Text).ToArray();
+        return Current.Entries.Where(e => e.Level == level).Select(e => e.Text).ToArray();
     }
 
     public static void Clear()
     {
-        lock (_gate) _entries.Clear();
+        Current.Entries.Clear();
     }
 }

@@ -1,7 +1,5 @@
 using Upshot.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Upshot.Engine.Tests;
 
 /// <summary>A host with one scene built by the test, in a temporary data directory.</summary>

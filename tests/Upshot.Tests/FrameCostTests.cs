@@ -64,6 +64,7 @@ public class FrameCostTests
         using var dir = FullBoardDir();
         using var host = GameHosts.Game(dir);
         host.RunFrames(120);
+        GameHosts.WaitForAnalytics(host);
         var list = new DrawList(new FixedWidthMeasurer());
         var view = Viewport.Fit(UpshotGame.LayoutSize, 540, 960);
         list.Build(host, view);

@@ -25,6 +25,23 @@ public static class GameHosts
         return host;
     }
 
+    /// <summary>
+    /// Steps until the analytics service, whose check runs on a thread of its own, is ready and has
+    /// written the events it held: on a busy machine that can take longer than any fixed number of
+    /// frames, and the writing is not what an idle frame costs.
+    /// </summary>
+    public static void WaitForAnalytics(Host host)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!AnalyticsManager.Instance.Service!.IsReady && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            if (!AnalyticsManager.Instance.Service.IsReady) Thread.Sleep(1);
+        }
+        Assert.True(AnalyticsManager.Instance.Service.IsReady, "the analytics service never became ready");
+        host.Step();
+    }
+
     /// <summary>Plays a script the way both runners do: actions at each frame boundary, then a step.</summary>
     public static void Play(Host host, string script, TextWriter? warnings = null)
     {

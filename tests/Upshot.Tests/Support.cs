@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Buffers.Binary;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Upshot.Tests;
 
 /// <summary>A directory under the system's temp directory that is removed when the test ends.</summary>

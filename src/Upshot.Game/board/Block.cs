@@ -11,10 +11,14 @@ public sealed class Block : Behaviour, ITapHandler
 {
     public delegate void ShiftUp(Line line, int from);
 
-    /// <summary>Raised when a block leaves a line, with that line and the index the block had.</summary>
-    public static event ShiftUp? Shift;
+    static readonly HostLocal<ShiftUp?> _shift = new();
 
-    internal static void ResetStatics() => Shift = null;
+    /// <summary>Raised when a block leaves a line, with that line and the index the block had; the lines of the running host listen.</summary>
+    public static event ShiftUp? Shift
+    {
+        add => _shift.Value += value;
+        remove => _shift.Value -= value;
+    }
 
     public BlockContent content = null!;
     public GamePlaySetting GameplaySetting = null!;
@@ -155,7 +159,7 @@ public sealed class Block : Behaviour, ITapHandler
             if (index < 0) continue;
             LogRemoval(i);
             line.blocks.RemoveAt(index);
-            Shift?.Invoke(line, index);
+            _shift.Value?.Invoke(line, index);
         }
         // Between the end of a merge move and the merged block's next examination nothing else saves
         // the board, and a smash or a revert of a bottom block moves nothing that would be examined:

@@ -21,17 +21,24 @@ public sealed class BlockCreator : Manager<BlockCreator>
     public Element currentPlace = null!;
     public Element nextPlace = null!;
 
-    public static Element? Current;
-    public static Element? Next;
+    // The blocks on show belong to the running host, as the manager does.
+    static readonly HostLocal<Element?> _current = new();
+    static readonly HostLocal<Element?> _next = new();
+
+    public static Element? Current
+    {
+        get => _current.Value;
+        set => _current.Value = value;
+    }
+
+    public static Element? Next
+    {
+        get => _next.Value;
+        set => _next.Value = value;
+    }
 
     int _randomRange;
     public bool creating;
-
-    internal static void ResetStatics()
-    {
-        Current = null;
-        Next = null;
-    }
 
     /// <summary>The palette index at which the draw window begins.</summary>
     public int RandomRange => _randomRange;

@@ -1,3 +1,5 @@
+using Upshot.Engine;
+
 namespace Upshot.Game;
 
 /// <summary>
@@ -8,31 +10,38 @@ namespace Upshot.Game;
 /// its block was destroyed on the way (merged, smashed, cleared). A single flag cleared by the first move
 /// to end would fall while others still run, and one whose move was cut off would never fall and lock
 /// the board. So the moves are counted, and the flag falls when the last running move has ended or been
-/// cut off. The flag itself stays a plain field that any code may read.
+/// cut off. The flag itself stays a plain static that any code may read; flag and count are the running
+/// host's, so two games side by side never lower each other's.
 /// </remarks>
 public static class Shift
 {
-    public static bool shifting;
+    static readonly HostLocal<bool> _shifting = new();
+    static readonly HostLocal<int> _moves = new();
 
-    static int _moves;
+    public static bool shifting
+    {
+        get => _shifting.Value;
+        set => _shifting.Value = value;
+    }
 
     /// <summary>A gap move starts: the flag goes up.</summary>
     public static void MoveStarted()
     {
-        _moves++;
+        _moves.Value++;
         shifting = true;
     }
 
     /// <summary>A gap move ended or was cut off: the flag falls with the last one.</summary>
     public static void MoveEnded()
     {
-        if (_moves > 0) _moves--;
-        if (_moves == 0) shifting = false;
+        ref int moves = ref _moves.In(App.Host);
+        if (moves > 0) moves--;
+        if (moves == 0) shifting = false;
     }
 
     internal static void Reset()
     {
-        _moves = 0;
+        _moves.Value = 0;
         shifting = false;
     }
 }

@@ -1,8 +1,12 @@
+using Upshot.Engine;
+
 namespace Upshot.Game;
 
-/// <summary>The power-up mode of the game scene. Process-wide; each game scene starts it at None.</summary>
+/// <summary>The power-up mode of the game scene. One for the running host; each game scene starts it at None.</summary>
 public static class PowerupState
 {
+    static readonly HostLocal<States> _powerupState = new();
+
     public enum States
     {
         None = 0,
@@ -11,5 +15,9 @@ public static class PowerupState
         Revert = 3,
     }
 
-    public static States powerupState = States.None;
+    public static States powerupState
+    {
+        get => _powerupState.Value;
+        set => _powerupState.Value = value;
+    }
 }

@@ -70,7 +70,7 @@ public sealed class UIButtonController : Manager<UIButtonController>
         RevertButton.Interactable = false;
         AllowRevert = false;
         // A game scene left in the middle of a power-up (home from the pause menu) never came back to
-        // normal play; the mode is process-wide, so each new game scene starts it afresh.
+        // normal play; the mode outlives the scene in its host, so each new game scene starts it afresh.
         PowerupState.powerupState = PowerupState.States.None;
         _firstLogoHome = firstLogoBlockTransform.LocalPosition;
         _secondLogoHome = secondLogoBlockTransform.LocalPosition;

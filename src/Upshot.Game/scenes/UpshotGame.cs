@@ -16,10 +16,9 @@ public static partial class UpshotGame
 
     public static Vector2 LayoutSize => Layout.CanvasSize;
 
-    /// <summary>A host with the game's scenes registered; process-wide game state starts afresh.</summary>
+    /// <summary>A host with the game's scenes registered; its managers and flags start afresh, its own.</summary>
     public static Host CreateHost(string dataDirectory, ulong seed = 1, IAudioOutput? audio = null, float fixedDeltaTime = 1f / 60f)
     {
-        ResetStatics();
         var host = new Host(new HostOptions
         {
             DataDirectory = dataDirectory,
@@ -31,16 +30,6 @@ public static partial class UpshotGame
         host.RegisterScene(MenuScene.Name, MenuScene.Build);
         host.RegisterScene(GameScene.Name, GameScene.Build);
         return host;
-    }
-
-    /// <summary>Puts every static of the game back to its value at program start.</summary>
-    public static void ResetStatics()
-    {
-        // Manager slots are emptied by the host itself; these are the game's other statics.
-        BlockCreator.ResetStatics();
-        Block.ResetStatics();
-        Shift.Reset();
-        PowerupState.powerupState = PowerupState.States.None;
     }
 
     static IReadOnlyList<Line>? Lines(Host host) =>

@@ -7,38 +7,41 @@ namespace AdditionalLibrary;
 /// read-only during play gives one warning, not a line for every move. The first save of a run that
 /// fails is the warning; later failures (another file, or the same one after it worked again, as the
 /// room on a full disk comes and goes) and every recovery are plain lines in the log, for a bug report.
-/// Each save still tries again.
+/// Each save still tries again. A run is one host: each keeps its own memory, so two games side by side
+/// neither silence nor protect each other's files.
 /// </summary>
 static class SaveProblems
 {
-    static readonly HashSet<string> _failing = new(StringComparer.Ordinal);
-    /// <summary>The data directories whose run has warned already; a test runs many games in one process.</summary>
-    static readonly HashSet<string> _warned = new(StringComparer.Ordinal);
-    static readonly object _gate = new();
-    /// <summary>Save files that must not be written in this run: their bytes could not be kept before a rewrite.</summary>
-    static readonly HashSet<string> _protected = new(StringComparer.Ordinal);
+    sealed class Memory
+    {
+        public readonly HashSet<string> Failing = new(StringComparer.Ordinal);
+        /// <summary>Whether this run has warned already.</summary>
+        public bool Warned;
+        /// <summary>Save files that must not be written in this run: their bytes could not be kept before a rewrite.</summary>
+        public readonly HashSet<string> Protected = new(StringComparer.Ordinal);
+    }
+
+    static readonly HostLocal<Memory?> _memory = new();
+
+    static Memory Current => _memory.In(App.Host) ??= new Memory();
 
     /// <summary>Keeps saves off the file for the rest of the run; true the first time.</summary>
-    public static bool Protect(string path)
-    {
-        lock (_gate) return _protected.Add(path);
-    }
+    public static bool Protect(string path) => Current.Protected.Add(path);
 
     public static bool IsProtected(string path)
     {
-        lock (_gate) return _protected.Count > 0 && _protected.Contains(path);
+        var memory = Current;
+        return memory.Protected.Count > 0 && memory.Protected.Contains(path);
     }
 
     // One warning for saving as a whole in a run: a full disk fails every file's save at once, and its
     // room comes and goes; one line says it, and the rest go to the log as notes.
     public static void WriteFailed(string path, Exception e)
     {
-        bool first, warn;
-        lock (_gate)
-        {
-            first = _failing.Add(path);
-            warn = first && _warned.Add(App.PersistentDataPath);
-        }
+        var memory = Current;
+        bool first = memory.Failing.Add(path);
+        bool warn = first && !memory.Warned;
+        if (warn) memory.Warned = true;
         if (warn)
             Log.Warning($"cannot save {TextQuote.Quote(path)}: {DataFiles.Reason(e)}; the game goes on and tries again at each save");
         else if (first)
@@ -47,8 +50,7 @@ static class SaveProblems
 
     public static void WriteSucceeded(string path)
     {
-        bool last;
-        lock (_gate) last = _failing.Remove(path) && _failing.Count == 0;
-        if (last) Log.Info($"saved {TextQuote.Quote(path)} again");
+        var memory = Current;
+        if (memory.Failing.Remove(path) && memory.Failing.Count == 0) Log.Info($"saved {TextQuote.Quote(path)} again");
     }
 }

@@ -91,6 +91,7 @@ public class LifecycleTests
     {
         using var game = new GameHarness(board: "2 4 | 8 | | | 16");
         game.Settle();
+        game.WaitForAnalytics();
         game.Host.RunFrames(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         game.Host.RunFrames(600);

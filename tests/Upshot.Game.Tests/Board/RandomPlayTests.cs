@@ -177,10 +177,10 @@ public class RandomPlayTests
         Gen.Select(Shot, Pause, (s, p) => new[] { s, p }).Array[ShotsPerGame],
         (seed, diamonds, progress, board, pairs) => new Game(seed, diamonds, progress, board, pairs.SelectMany(p => p).ToArray()));
 
-    /// <summary>How often the run got somewhere, by what was pressed while it showed.</summary>
-    static readonly Dictionary<string, int> Reached = new();
+    /// <summary>How often the run got somewhere, by what was pressed while it showed (games run on every core at once).</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Reached = new();
 
-    static void Count(string what) => Reached[what] = Reached.GetValueOrDefault(what) + 1;
+    static void Count(string what) => Reached.AddOrUpdate(what, 1, (_, n) => n + 1);
 
     readonly Xunit.Abstractions.ITestOutputHelper _output;
 
@@ -191,7 +191,8 @@ public class RandomPlayTests
     {
         Reached.Clear();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        Games_.Sample(Play, iter: Games, threads: 1, print: g => g.AsScript());
+        // Each game is a host of its own on its sampling thread, so the games play on every core.
+        Games_.Sample(Play, iter: Games, threads: Environment.ProcessorCount, print: g => g.AsScript());
         _output.WriteLine($"{Games} games in {clock.Elapsed.TotalSeconds:0.0} s: "
             + string.Join(", ", Reached.OrderBy(r => r.Key).Select(r => $"{r.Key} {r.Value}")));
         // Every road must have been taken, or the games no longer reach what they are meant to test.

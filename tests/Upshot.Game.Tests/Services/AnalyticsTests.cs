@@ -100,15 +100,20 @@ public class AnalyticsTests
         var before = DirSnapshot.Take(game.DataDir);
         Log.Clear();
         // Opening a pipe for writing waits for a reader: were it opened, the event would never return.
+        // The events go out on a thread of their own (this game's manager, taken here) and its log is
+        // that thread's.
+        var analytics = AnalyticsManager.Instance;
         var sent = Task.Run(() =>
         {
-            AnalyticsManager.Instance.CreateAdEvent();
-            AnalyticsManager.Instance.CreateRewardAdEvent();
+            Log.Clear();
+            analytics.CreateAdEvent();
+            analytics.CreateRewardAdEvent();
+            return Log.Lines(LogLevel.Warning);
         });
         bool returned = sent.Wait(TimeSpan.FromSeconds(5));
         if (!returned) Unblock(game.PathOf("/" + LocalAnalytics.FileName));
         Assert.True(returned, "sending an event hung on " + what);
-        var warning = Assert.Single(Log.Lines(LogLevel.Warning));
+        var warning = Assert.Single(sent.Result);
         Assert.Contains(LocalAnalytics.FileName, warning);
         Assert.Contains("no events are written", warning);
         Assert.Equal(before, DirSnapshot.Take(game.DataDir));
@@ -117,7 +122,7 @@ public class AnalyticsTests
         game.Shoot(0, "2");
         Assert.Equal("4 | | | |", game.Board);
         AnalyticsManager.Instance.CreateAdEvent();
-        Assert.Single(Log.Lines(LogLevel.Warning));
+        Assert.Empty(Log.Lines(LogLevel.Warning));
     }
 
     /// <summary>Lets a writer stuck in opening a pipe go on, by opening its other end.</summary>

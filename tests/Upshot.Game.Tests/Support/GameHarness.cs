@@ -48,10 +48,15 @@ public sealed partial class GameHarness : IDisposable
 
     public void TapElement(Element element) => Host.Tap(element.WorldCenter);
 
-    /// <summary>Nothing is moving, waiting or flagged.</summary>
+    /// <summary>
+    /// Nothing is moving, waiting or flagged. Only the live managers' flags count: a game scene left in
+    /// the middle of a chain (home to the menu) leaves its destroyed managers' flags as they were, and
+    /// those belong to no board any more.
+    /// </summary>
     public bool AtRest =>
-        !SpawnManager.Instance.spawning && !BlockCreator.Instance.creating && !CheckBlock.Instance.checking
-        && !MergeBlock.Instance.merging && !Shift.shifting
+        !(SpawnManager.HasInstance && SpawnManager.Instance.spawning) && !(BlockCreator.HasInstance && BlockCreator.Instance.creating)
+        && !(CheckBlock.HasInstance && CheckBlock.Instance.checking) && !(MergeBlock.HasInstance && MergeBlock.Instance.merging)
+        && !Shift.shifting
         && Host.Tweens.ActiveCount == 0 && Host.Routines.ActiveRoutineCount == 0;
 
     public void Settle(double maxSeconds = 20)

@@ -3,7 +3,6 @@ using Upshot.Game.Text;
 
 namespace Upshot.Game.Tests.Text;
 
-[Collection(ErrorLogCollection.Name)]
 public class NumberFormattingTests
 {
     static readonly Dictionary<string, Func<long, string>> Operations = new()
