@@ -197,9 +197,6 @@ public static partial class CommandLine
         return $"unknown --scene {Q(scene)}: the scenes are {string.Join(", ", names.Order(StringComparer.Ordinal))}";
     }
 
-    /// <summary>
-    /// False for a text the number parsers would accept but a person would not call a number: the
-    /// runtime's parsers let trailing NUL characters pass.
-    /// </summary>
-    internal static bool IsPlainNumber(string text) => !text.Contains('\0');
+    /// <summary>A number on the command line is written as one in a script.</summary>
+    internal static bool IsPlainNumber(string text) => ScriptParser.IsPlainNumber(text);
 }

@@ -1,4 +1,5 @@
 using Upshot.Engine;
+using Upshot.Game;
 
 namespace Upshot;
 

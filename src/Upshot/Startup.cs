@@ -1,4 +1,5 @@
 using Upshot.Engine;
+using Upshot.Game;
 
 namespace Upshot;
 
@@ -30,7 +31,7 @@ public static class Startup
             if (o.Headless)
             {
                 foreach (var action in script.Actions)
-                    if (action.Kind == ScriptActionKind.Screenshot)
+                    if (action is ScriptAction.Screenshot)
                         return ParseOutcome.Fail($"{ScriptName(o.ScriptSource)}:{action.LineNumber}: screenshot needs a window; it cannot run with --headless");
             }
             o = o with { Script = script.Actions };
@@ -84,8 +85,8 @@ public static class Startup
         if (o.Script != null && !o.Headless)
         {
             foreach (var action in o.Script)
-                if (action.Kind == ScriptActionKind.Screenshot && DataFiles.WhyNotWritable(action.Path!) is string cannot)
-                    return $"{ScriptName(o.ScriptSource!)}:{action.LineNumber}: cannot write the screenshot {TextQuote.QuotePath(action.Path)}: {cannot}";
+                if (action is ScriptAction.Screenshot shot && DataFiles.WhyNotWritable(shot.Path) is string cannot)
+                    return $"{ScriptName(o.ScriptSource!)}:{action.LineNumber}: cannot write the screenshot {TextQuote.QuotePath(shot.Path)}: {cannot}";
         }
         if (o.RecordPath != null && DataFiles.WhyNotWritable(o.RecordPath) is string noRecord)
             return $"cannot write --record {TextQuote.QuotePath(o.RecordPath)}: {noRecord}";

@@ -93,12 +93,12 @@ public class AppRunTests
         // The same seed and script in a headless host of this process, stopped at the screenshot's frame.
         using var gameDir = new TempDir();
         using var host = GameHosts.Game(gameDir);
-        var player = new ScriptPlayer(ScriptParser.Parse(script, "play").Actions, host, TextWriter.Null);
-        while (true)
+        var camera = new Camera();
+        var player = new ScriptPlayer(ScriptParser.Parse(script, "play").Actions, host, TextWriter.Null, camera);
+        while (camera.Taken.Count == 0)
         {
-            var wanted = player.NextFrame();
+            player.NextFrame();
             host.Step(host.FixedDeltaTime);
-            if (wanted != null) break;
         }
         Assert.Equal(UpshotGame.StateJson(host), File.ReadAllText(stateFile).Replace("\r", ""));
 
@@ -148,5 +148,13 @@ public class AppRunTests
         var bar = image[10, 480];
         var expectedBar = WindowRunner.LetterboxColor;
         Near((expectedBar.R, expectedBar.G, expectedBar.B), (bar.R, bar.G, bar.B), "the letterbox bar");
+    }
+
+    /// <summary>Notes the screenshots a script asks for, as the window takes them.</summary>
+    sealed class Camera : IScreenshots
+    {
+        public List<string> Taken { get; } = [];
+
+        public void Take(string path) => Taken.Add(path);
     }
 }

@@ -145,15 +145,18 @@ public class CommandLineTests
         var script = "  # warm up\n\ntap line 2\ntap block 0 3\ntap 360.5 640\r\nkey 5\nwait 0.25\nscreenshot my shots/a b.png\n";
         var parsed = Startup.ReadCommandLine(["--script", "-"], Scenes, new StringReader(script)).Options!.Script!;
         Assert.Equal(
-            new[] { ScriptActionKind.TapLine, ScriptActionKind.TapBlock, ScriptActionKind.TapPoint, ScriptActionKind.Key, ScriptActionKind.Wait, ScriptActionKind.Screenshot },
-            parsed.Select(a => a.Kind));
+            new ScriptAction[]
+            {
+                new ScriptAction.TapLine(2), new ScriptAction.TapBlock(0, 3), new ScriptAction.TapPoint(new(360.5f, 640f)),
+                new ScriptAction.Key(5), new ScriptAction.Wait(0.25f), new ScriptAction.Screenshot("my shots/a b.png"),
+            },
+            parsed);
         Assert.Equal(new[] { 3, 4, 5, 6, 7, 8 }, parsed.Select(a => a.LineNumber));
-        Assert.Equal(2, parsed[0].Line);
-        Assert.Equal((0, 3), (parsed[1].Line, parsed[1].Index));
-        Assert.Equal(new System.Numerics.Vector2(360.5f, 640f), parsed[2].Point);
-        Assert.Equal(5, parsed[3].Key);
-        Assert.Equal(0.25f, parsed[4].Seconds);
-        Assert.Equal("my shots/a b.png", parsed[5].Path);
+        Assert.Equal("tap 360.5 640", parsed[2].Source);
+        // Each action written out reads back as itself, so a script made in code plays as its text does.
+        var again = ScriptParser.Parse(ScriptAction.ToScript(parsed), "again");
+        Assert.Null(again.Error);
+        Assert.Equal(parsed.Select(a => a.Text), again.Actions.Select(a => a.Text));
     }
 
     [Fact]

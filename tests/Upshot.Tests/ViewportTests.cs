@@ -51,9 +51,9 @@ public class ViewportTests
             all.AddBehaviour<Engine.Button>().OnClick = () => clicks++;
         });
         var view = Viewport.Fit(UpshotGame.LayoutSize, 600, 960);
-        Assert.False(GameInput.TapScreen(host, view, new Vector2(10, 480)));
-        Assert.False(GameInput.TapScreen(host, view, new Vector2(590, 480)));
-        Assert.True(GameInput.TapScreen(host, view, new Vector2(300, 480)));
+        Assert.False(WindowInput.TapScreen(host, view, new Vector2(10, 480)));
+        Assert.False(WindowInput.TapScreen(host, view, new Vector2(590, 480)));
+        Assert.True(WindowInput.TapScreen(host, view, new Vector2(300, 480)));
         host.Step();
         Assert.Equal(1, clicks);
     }

@@ -66,7 +66,8 @@ public static class WindowRunner
     {
         var drawList = new DrawList(font);
         var painter = new Painter(font);
-        var player = options.Script != null ? new ScriptPlayer(options.Script, host, err) : null;
+        var screenshots = new PendingScreenshot();
+        var player = options.Script != null ? new ScriptPlayer(options.Script, host, err, screenshots) : null;
         var touches = new TouchTracker(MaxTouches);
         var frameRate = new AppliedFrameRate(options.FrameRate);
         var stats = new FrameStats();
@@ -89,11 +90,10 @@ public static class WindowRunner
             // step, so a screenshot shows the frame the script asked for; otherwise the real time
             // of the frame pays for as many steps as fit in it.
             bool scripted = player is { Finished: false };
-            string? screenshot = null;
             if (scripted)
             {
                 MousePresses.Clear();
-                screenshot = player!.NextFrame();
+                player!.NextFrame();
                 host.Step();
             }
             else
@@ -109,7 +109,7 @@ public static class WindowRunner
             Raylib.BeginDrawing();
             Paint(commands, view, painter);
             overlay.Draw();
-            if (screenshot != null && !TrySave(screenshot, err)) exitCode = 1;
+            if (screenshots.TakePath() is string screenshot && !TrySave(screenshot, err)) exitCode = 1;
             Raylib.EndDrawing();
             stats.Mark();
         }
@@ -158,7 +158,7 @@ public static class WindowRunner
     static void PollInput(Host host, Viewport view, TouchTracker touches, ScriptRecorder? recorder)
     {
         // Every press of the frame, also one let go again before the frame saw the button down.
-        foreach (var press in MousePresses.Take()) GameInput.TapScreen(host, view, press, recorder);
+        foreach (var press in MousePresses.Take()) WindowInput.TapScreen(host, view, press, recorder);
         // Raylib reports the mouse as touch point 0 while its button is down; only real touches count here.
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         touches.BeginFrame();
@@ -166,7 +166,7 @@ public static class WindowRunner
         for (int i = 0; i < count; i++)
         {
             if (touches.IsNew(Raylib.GetTouchPointId(i)) && !mouseDown)
-                GameInput.TapScreen(host, view, Raylib.GetTouchPosition(i), recorder);
+                WindowInput.TapScreen(host, view, Raylib.GetTouchPosition(i), recorder);
         }
         touches.EndFrame();
         // The queue of pressed keys keeps a press that was let go again within the same frame.
@@ -197,6 +197,24 @@ public static class WindowRunner
     /// Applies the host's frame-rate wishes when they change (the game may change them while it runs),
     /// unless the command line set the rate for the run: then that rate holds, with vertical sync off.
     /// </summary>
+    /// <summary>
+    /// A script's screenshot is of the frame about to be drawn: the script asks before the frame's step,
+    /// and the picture is saved once the frame is drawn and before it is shown.
+    /// </summary>
+    sealed class PendingScreenshot : IScreenshots
+    {
+        string? _path;
+
+        public void Take(string path) => _path = path;
+
+        public string? TakePath()
+        {
+            var path = _path;
+            _path = null;
+            return path;
+        }
+    }
+
     sealed class AppliedFrameRate(int? overrideRate)
     {
         int _target = int.MinValue;

@@ -8,12 +8,12 @@ using Upshot.Engine;
 namespace Upshot.Game.Tests.Board;
 
 /// <summary>
-/// Random games in the headless host. Each game is a seed and a list of actions in the script language
-/// of the command line, played with the script player's timing (one action per frame boundary, a wait
-/// holds for whole frames), so a failing game printed as a script replays with
-/// <c>--headless --seed N --script FILE</c>. After every action the board is checked; whenever nothing
-/// moves or waits, it must be a board a player could see: no line over seven blocks, only palette labels,
-/// every block in the slot of its index, no busy flag up, and the line file equal to the board.
+/// Random games in the headless host. Each game is a seed, the files it starts from and a script, played
+/// by the script player as the app plays one, so a failing game printed as a script replays with
+/// <c>--headless --scene Game --seed N --script FILE</c>, and does (see the replay test below). After every
+/// action the board is checked; whenever nothing moves or waits, it must be a board a player could see:
+/// no line over seven blocks, only palette labels, every block in the slot of its index, no busy flag
+/// up, and the line file equal to the board.
 /// </summary>
 public class RandomPlayTests
 {
@@ -23,116 +23,82 @@ public class RandomPlayTests
     /// <summary>Shots (line and block taps) per game.</summary>
     const int ShotsPerGame = 100;
 
-    public abstract record Act
-    {
-        public abstract string Script { get; }
-    }
+    static ScriptAction Tap(string control) => new ScriptAction.TapElement(control);
 
-    public sealed record TapLine(int Line) : Act
-    {
-        public override string Script => $"tap line {Line}";
-    }
-
-    public sealed record TapBlock(int Line, int Index) : Act
-    {
-        public override string Script => $"tap block {Line} {Index}";
-    }
-
-    /// <summary>A tap anywhere on the canvas, in layout units (origin top left, y down).</summary>
-    public sealed record TapPoint(int X, int Y) : Act
-    {
-        public override string Script => $"tap {X} {Y}";
-    }
-
-    /// <summary>A tap on the middle of a shown control, where a click would land (on whatever lies on top).</summary>
-    public sealed record TapElement(string Name) : Act
-    {
-        public override string Script => $"tap element {Name}";
-    }
+    static ScriptAction[] Taps(params string[] controls) => controls.Select(Tap).ToArray();
 
     /// <summary>Home from the pause menu, and back to the board from the menu as a player would.</summary>
-    public sealed record HomeAndBack : Act
-    {
-        public static readonly string[] Controls = ["HomeButton", "Introduction", "PlayButton"];
-
-        public override string Script => string.Join("\n", Controls.Select(c => $"tap element {c}"));
-    }
+    static ScriptAction[] HomeAndBack => Taps("HomeButton", "Introduction", "PlayButton");
 
     /// <summary>New game from the game-over box or the pause menu, confirmed as soon as the question shows.</summary>
-    public sealed record NewGame(string From) : Act
-    {
-        public override string Script => $"tap element {From}\ntap element YesButton";
-    }
+    static ScriptAction[] NewGame(string from) => Taps(from, "YesButton");
+
+    /// <summary>The frames a rewarded advertisement is watched for: its countdown and half a second more.</summary>
+    const int AdFrames = (int)(AdOverlay.Countdown * 60) + 30;
 
     /// <summary>A rewarded advertisement watched to its end and closed.</summary>
-    public sealed record WatchAd : Act
-    {
-        public const int Frames = (int)(AdOverlay.Countdown * 60) + 30;
-
-        public override string Script => $"tap element AdButton\nwait {Frames / 60.0}\ntap element {AdOverlayView.CloseButtonName}";
-    }
-
-    /// <summary>The Esc key: the pause menu opens or closes.</summary>
-    public sealed record Escape : Act
-    {
-        public override string Script => "key esc";
-    }
-
-    /// <summary>Lets whole frames pass; 0 lets the next action run at the same frame boundary.</summary>
-    public sealed record Wait(int Frames) : Act
-    {
-        public override string Script =>
-            "wait " + (Frames / 60.0).ToString("0.################", CultureInfo.InvariantCulture);
-    }
+    static ScriptAction[] WatchAd => [Tap("AdButton"), new ScriptAction.WaitFrames(AdFrames + 1), Tap(AdOverlayView.CloseButtonName)];
 
     /// <summary>
     /// A game from given files: the player's diamonds, the progress (null: a new player's) and the board
     /// (null: none saved). Progress close to an unlock, and boards of large numbers, make unlocks and
     /// retirements happen within a game's hundred shots.
     /// </summary>
-    public sealed record Game(ulong Seed, int Diamonds, string? Progress, string? Board, Act[] Acts)
+    public sealed record Game(ulong Seed, int Diamonds, string? Progress, string? Board, ScriptAction[] Actions)
     {
         public string PlayerFile => PlayerFixtures.PlayerJson(0, 0, Diamonds);
+
+        public string LineFile => GameHarness.FormationJson(Board!);
+
+        /// <summary>Writes the files the game starts from into a data directory (its path ends in a separator).</summary>
+        public void Prepare(string dir)
+        {
+            File.WriteAllText(dir + AdditionalLibrary.SaveData.PlayerFile, PlayerFile);
+            if (Progress != null) File.WriteAllText(dir + AdditionalLibrary.SaveData.ProgressFile, Progress);
+        }
 
         public string AsScript()
         {
             var sb = new StringBuilder();
             sb.Append("# replay on a data directory that holds PlayerData.json with ").Append(PlayerFile);
             if (Progress != null) sb.Append(", ProgressData.json with ").Append(Progress);
-            if (Board != null) sb.Append(", LineData.json with ").Append(GameHarness.FormationJson(Board)).Append(" (").Append(Board).Append(')');
+            if (Board != null) sb.Append(", LineData.json with ").Append(LineFile).Append(" (").Append(Board).Append(')');
             sb.Append(":\n");
-            sb.Append("# --headless --data-dir DIR --seed ").Append(Seed).Append(" --script FILE\n");
-            foreach (var a in Acts) sb.Append(a.Script).Append('\n');
+            sb.Append("# --headless --data-dir DIR --scene ").Append(GameScene.Name).Append(" --seed ").Append(Seed).Append(" --script FILE\n");
+            sb.Append(ScriptAction.ToScript(Actions));
             return sb.ToString();
         }
 
         public override string ToString() => AsScript();
     }
 
-    /// <summary>The power-up buttons most, then the boxes' back button and the pause menu's entries.</summary>
-    static readonly Gen<Act> Control = Gen.Frequency(
-        (3, Gen.Int[0, 2].Select(i => new[] { "SmashButton", "SwapButton", "RevertButton" }[i]).Select(n => (Act)new TapElement(n))),
-        (2, Gen.Const((Act)new TapElement("BackButton"))),
-        (1, Gen.Int[0, 4].Select(i => new[] { "PauseButton", "ResumeButton", "ResetButton", "YesButton", "NoButton" }[i]).Select(n => (Act)new TapElement(n))),
-        (1, Gen.Const((Act)new Escape())),
-        (1, Gen.Const((Act)new HomeAndBack())),
-        // The boxes of an unlock and of a game over, and the reward page.
-        (8, Gen.Int[0, 2].Select(i => new[] { "UnlockButton", "DeleteButton", "AddButton" }[i]).Select(n => (Act)new TapElement(n))),
-        (1, Gen.Int[0, 1].Select(i => new[] { "KeepPlayingButton", "GotRewardButton" }[i]).Select(n => (Act)new TapElement(n))),
-        (1, Gen.Int[0, 1].Select(i => (Act)new NewGame(i == 0 ? "NewGameButton" : "ResetButton"))),
-        (1, Gen.Const((Act)new WatchAd())));
+    static Gen<ScriptAction[]> OneOf(params string[] controls) => Gen.Int[0, controls.Length - 1].Select(i => new[] { Tap(controls[i]) });
 
-    static readonly Gen<Act> Shot = Gen.Frequency(
-        (6, Gen.Int[0, 4].Select(l => (Act)new TapLine(l))),
-        (4, Gen.Select(Gen.Int[0, 4], Gen.Int[0, 7], (l, i) => (Act)new TapBlock(l, i))),
-        (1, Gen.Select(Gen.Int[0, 719], Gen.Int[0, 1279], (x, y) => (Act)new TapPoint(x, y))),
+    /// <summary>The power-up buttons most, then the boxes' back button and the pause menu's entries.</summary>
+    static readonly Gen<ScriptAction[]> Control = Gen.Frequency(
+        (3, OneOf("SmashButton", "SwapButton", "RevertButton")),
+        (2, OneOf("BackButton")),
+        (1, OneOf("PauseButton", "ResumeButton", "ResetButton", "YesButton", "NoButton")),
+        (1, Gen.Const(new ScriptAction[] { new ScriptAction.Key(ScriptAction.EscapeKey) })),
+        (1, Gen.Const(HomeAndBack)),
+        // The boxes of an unlock and of a game over, and the reward page.
+        (8, OneOf("UnlockButton", "DeleteButton", "AddButton")),
+        (1, OneOf("KeepPlayingButton", "GotRewardButton")),
+        (1, Gen.Int[0, 1].Select(i => NewGame(i == 0 ? "NewGameButton" : "ResetButton"))),
+        (1, Gen.Const(WatchAd)));
+
+    static readonly Gen<ScriptAction[]> Shot = Gen.Frequency(
+        (6, Gen.Int[0, 4].Select(l => new ScriptAction[] { new ScriptAction.TapLine(l) })),
+        (4, Gen.Select(Gen.Int[0, 4], Gen.Int[0, 7], (l, i) => new ScriptAction[] { new ScriptAction.TapBlock(l, i) })),
+        (1, Gen.Select(Gen.Int[0, 719], Gen.Int[0, 1279], (x, y) => new ScriptAction[] { new ScriptAction.TapPoint(new Vector2(x, y)) })),
         (3, Control));
 
     // Mostly waits long enough for a shot to settle, often too short, so that taps meet a busy board.
-    static readonly Gen<Act> Pause = Gen.Frequency(
-        (3, Gen.Int[0, 12].Select(f => (Act)new Wait(f))),
-        (4, Gen.Int[13, 60].Select(f => (Act)new Wait(f))),
-        (3, Gen.Int[61, 150].Select(f => (Act)new Wait(f))));
+    // A wait counts from the frame of the action before, so 1 is the very next frame.
+    static readonly Gen<ScriptAction> Pause = Gen.Frequency(
+        (3, Gen.Int[1, 13].Select(f => (ScriptAction)new ScriptAction.WaitFrames(f))),
+        (4, Gen.Int[14, 61].Select(f => (ScriptAction)new ScriptAction.WaitFrames(f))),
+        (3, Gen.Int[62, 151].Select(f => (ScriptAction)new ScriptAction.WaitFrames(f))));
 
     // A new player's progress in some games; in the others the next unlock is a number or two away
     // (the highest one unlocked may be as low as 16), often the third of a retirement.
@@ -174,7 +140,7 @@ public class RandomPlayTests
         Gen.Int[0, 3000],
         Progress,
         StartBoard,
-        Gen.Select(Shot, Pause, (s, p) => new[] { s, p }).Array[ShotsPerGame],
+        Gen.Select(Shot, Pause, (s, p) => s.Append(p)).Array[ShotsPerGame],
         (seed, diamonds, progress, board, pairs) => new Game(seed, diamonds, progress, board, pairs.SelectMany(p => p).ToArray()));
 
     /// <summary>How often the run got somewhere, by what was pressed while it showed (games run on every core at once).</summary>
@@ -201,90 +167,104 @@ public class RandomPlayTests
                 Assert.True(Reached.GetValueOrDefault(what) > 0, $"no game got to: {what}");
     }
 
+    /// <summary>
+    /// A game printed as a script, played by the app from files as the print says, ends in the state the
+    /// game ended in here: what a failure prints is the failing game. A few games, the same every run.
+    /// </summary>
+    [Fact]
+    public void A_printed_game_replays_in_the_app_to_the_same_state()
+    {
+        var random = new PCG(20240611);
+        for (int n = 0; n < 3; n++)
+        {
+            var g = Games_.Generate(random, null, out _);
+            string here;
+            using (var game = Start(g)) here = PlayScript(game, g);
+
+            var dir = Path.Combine(Path.GetTempPath(), "upshot-replay-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var data = Path.Combine(dir, "data") + Path.DirectorySeparatorChar;
+                Directory.CreateDirectory(data);
+                g.Prepare(data);
+                if (g.Board != null) File.WriteAllText(data + AdditionalLibrary.SaveData.LineFile, g.LineFile);
+                var script = Path.Combine(dir, "game.txt");
+                File.WriteAllText(script, g.AsScript());
+                var stateFile = Path.Combine(dir, "state.json");
+                // The command line the print gives, word for word, with the directory and the file filled in.
+                var printed = g.AsScript().Split('\n').Single(l => l.StartsWith("# --headless", StringComparison.Ordinal));
+                var args = printed[2..].Split(' ').Select(w => w switch { "DIR" => data, "FILE" => script, _ => w })
+                    .Concat(["--state-out", stateFile]).ToArray();
+                var (code, err) = App.Run(args);
+                Assert.True(code == 0, $"the app failed ({code}): {err}");
+                Assert.True(here == File.ReadAllText(stateFile),
+                    $"the replay of game {n} ended elsewhere.\nhere: {here}\napp:  {File.ReadAllText(stateFile)}\n{g.AsScript()}");
+            }
+            finally
+            {
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            }
+        }
+    }
+
     /// <summary>Plays one game to its end and then lets it settle, checking after every action.</summary>
     static void Play(Game g)
     {
-        using var game = new GameHarness(seed: g.Seed, board: g.Board, dataRoot: FastTempRoot, prepareDataDir: dir =>
-        {
-            File.WriteAllText(dir + AdditionalLibrary.SaveData.PlayerFile, g.PlayerFile);
-            if (g.Progress != null) File.WriteAllText(dir + AdditionalLibrary.SaveData.ProgressFile, g.Progress);
-        });
-        int step = 0;
-        foreach (var act in g.Acts)
-        {
-            step++;
-            Perform(game, act);
-            Check(game, g, step, act);
-        }
+        using var game = Start(g);
+        PlayScript(game, g);
         // A smash or a swap that still waits for block taps keeps its box moving: leave it, as a player
         // would (a game-over box may lie over its back button; the player would close that first).
         game.Host.RunSeconds(4);
-        if (game.Host.ActiveSceneName != GameScene.Name) Perform(game, new HomeAndBack());
+        if (game.Host.ActiveSceneName != GameScene.Name) Play(game, HomeAndBack, null);
         if (PowerupState.powerupState is PowerupState.States.Smash or PowerupState.States.Swap)
             UIButtonController.Instance.ClickBackButton();
         game.Settle(60);
-        Check(game, g, step, null);
+        Check(game, g, g.Actions.Length, null);
     }
 
-    static void Perform(GameHarness game, Act act)
+    static GameHarness Start(Game g) => new(seed: g.Seed, board: g.Board, dataRoot: FastTempRoot, prepareDataDir: g.Prepare);
+
+    /// <summary>Plays the game's script as the app does, checking after each action; returns the state at its end.</summary>
+    static string PlayScript(GameHarness game, Game g)
     {
-        var host = game.Host;
-        switch (act)
+        Play(game, g.Actions, g);
+        return UpshotGame.StateJson(game.Host);
+    }
+
+    /// <summary>
+    /// Runs the script player on the game's host as the headless app does (the actions due at a frame
+    /// boundary, then one step), and checks the game once after each action has run and after each wait.
+    /// </summary>
+    static void Play(GameHarness game, ScriptAction[] actions, Game? g)
+    {
+        var player = new ScriptPlayer(actions, game.Host, TextWriter.Null) { BeforeAction = a => Count(game, a) };
+        int checkedUpTo = 0;
+        while (true)
         {
-            case TapLine t:
-                // Outside the game scene there is no line to tap; a script skips the tap too.
-                if (UpshotGame.LineTapPoint(host, t.Line) is Vector2 l) host.Tap(l);
-                host.Step();
-                break;
-            case TapBlock t:
-                // A script skips a tap on a block that is not there; so does the game here.
-                if (UpshotGame.BlockTapPoint(host, t.Line, t.Index) is Vector2 p) host.Tap(p);
-                host.Step();
-                break;
-            case TapPoint t:
-                var world = host.LayoutToWorld(new Vector2(t.X, t.Y));
-                if (host.HitTest(world) != null) host.Tap(world);
-                host.Step();
-                break;
-            case TapElement t:
-                if (t.Name == "UnlockButton" && game.IsShown("UnlockBlockBox")) Count("unlock collected");
-                if (t.Name == "AddButton" && game.IsShown("AddBlockBox")) Count("retirement done");
-                if (t.Name == "KeepPlayingButton" && game.IsShown("GameoverBox")) Count("game over");
-                TapShown(host, t.Name);
-                break;
-            case HomeAndBack:
-                foreach (var name in HomeAndBack.Controls) TapShown(host, name);
-                break;
-            case NewGame n:
-                if (n.From == "NewGameButton" && game.IsShown("GameoverBox")) Count("game over");
-                TapShown(host, n.From);
-                if (game.IsShown("YesButton")) Count("new game");
-                TapShown(host, "YesButton");
-                break;
-            case WatchAd:
-                TapShown(host, "AdButton");
-                host.RunFrames(WatchAd.Frames);
-                if (game.IsShown(AdOverlayView.Name)) Count("advertisement paid");
-                TapShown(host, AdOverlayView.CloseButtonName);
-                break;
-            case Escape:
-                if (UpshotGame.EscapeTapPoint(host) is Vector2 e) host.Tap(e);
-                host.Step();
-                break;
-            case Wait w:
-                host.RunFrames(w.Frames);
-                break;
+            bool finished = player.Finished;
+            if (g != null && player.Position > checkedUpTo)
+            {
+                checkedUpTo = player.Position;
+                Check(game, g, checkedUpTo, actions[checkedUpTo - 1]);
+            }
+            if (finished) break;
+            player.NextFrame();
+            game.Host.Step(game.Host.FixedDeltaTime);
         }
     }
 
-    /// <summary>A script taps the middle of a shown control, whatever lies on top of it; so does the game here.</summary>
-    static void TapShown(Host host, string name)
+    /// <summary>What a tap about to be made will reach, as the game stands just before it.</summary>
+    static void Count(GameHarness game, ScriptAction action)
     {
-        if (UpshotGame.ShownElement(host, name) is { } control) host.Tap(control.WorldCenter);
-        host.Step();
+        if (action is not ScriptAction.TapElement { ElementName: var name }) return;
+        if (name == "UnlockButton" && game.IsShown("UnlockBlockBox")) Count("unlock collected");
+        if (name == "AddButton" && game.IsShown("AddBlockBox")) Count("retirement done");
+        if (name is "KeepPlayingButton" or "NewGameButton" && game.IsShown("GameoverBox")) Count("game over");
+        if (name == "YesButton" && game.IsShown("YesButton")) Count("new game");
+        if (name == AdOverlayView.CloseButtonName && game.IsShown(AdOverlayView.Name)) Count("advertisement paid");
     }
 
-    static void Check(GameHarness game, Game g, int step, Act? act)
+    static void Check(GameHarness game, Game g, int step, ScriptAction? act)
     {
         // In the menu there is no board to look at; a game scene just loaded sets itself up on its first frame.
         if (game.Host.ActiveSceneName != GameScene.Name || BlockCreator.Current is not { IsDestroyed: false }) return;
@@ -315,7 +295,7 @@ public class RandomPlayTests
         }
         if (errors.Count > 0)
             throw new Xunit.Sdk.XunitException(
-                $"after action {step} ({act?.Script ?? "the final settle"}) of the game with seed {g.Seed}: " +
+                $"after action {step} ({act?.Text ?? "the final settle"}) of the game with seed {g.Seed}: " +
                 $"{string.Join("; ", errors)}. Board: {game.Board}; {game.State}");
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Upshot.Engine;
 
-namespace Upshot;
+namespace Upshot.Game;
 
 /// <summary>
 /// Writes down a player's session as a script that replays it exactly: every tap (as its layout point)
@@ -24,7 +24,7 @@ public sealed class ScriptRecorder : IDisposable
         // The first scene is part of the session: a replay must start where the recording did.
         string scene = host.ActiveSceneName.Length > 0 ? $" --scene {host.ActiveSceneName}" : "";
         string seed = host.Seed.ToString(CultureInfo.InvariantCulture);
-        Put($"# {Game.UpshotGame.Title} session, recorded with --record",
+        Put($"# {UpshotGame.Title} session, recorded with --record",
             $"# replay: --seed {seed}{scene} --script FILE (add --headless to replay without a window)");
         Put("# a replay ends the same way when it starts from the same save files as this session did", $"# seed {seed}");
     }
@@ -58,21 +58,21 @@ public sealed class ScriptRecorder : IDisposable
         var world = host.LayoutToWorld(layoutPoint);
         // A tap on nothing changes nothing, and a replay would only warn about it.
         if (host.HitTest(world) != null)
-            Write(host, $"tap {Number(layoutPoint.X)} {Number(layoutPoint.Y)}");
+            Write(host, new ScriptAction.TapPoint(layoutPoint).Text);
         host.Tap(world);
     }
 
     /// <summary>A key 1 to 5, which taps its line.</summary>
     public void Key(Host host, int key)
     {
-        Write(host, $"key {key.ToString(CultureInfo.InvariantCulture)}");
+        Write(host, new ScriptAction.Key(key).Text);
         GameInput.TapLine(host, GameInput.LineOfKey(key));
     }
 
     /// <summary>The Esc key: recorded when it opens or closes something, and given to the game either way.</summary>
     public void Escape(Host host)
     {
-        if (Game.UpshotGame.EscapeTapPoint(host) != null) Write(host, "key esc");
+        if (UpshotGame.EscapeTapPoint(host) != null) Write(host, new ScriptAction.Key(ScriptAction.EscapeKey).Text);
         GameInput.Escape(host);
     }
 
@@ -81,10 +81,10 @@ public sealed class ScriptRecorder : IDisposable
     {
         if (_finished) return;
         _finished = true;
-        Put(WaitLine(host), null);
+        Put(WaitLine(host).Text, null);
     }
 
-    void Write(Host host, string action) => Put(WaitLine(host), action);
+    void Write(Host host, string action) => Put(WaitLine(host).Text, action);
 
     /// <summary>
     /// Writes and flushes the lines. A recording that cannot be written (a full disk, a removed
@@ -107,15 +107,12 @@ public sealed class ScriptRecorder : IDisposable
         }
     }
 
-    string WaitLine(Host host)
+    ScriptAction.WaitFrames WaitLine(Host host)
     {
         long frames = host.Frame - _lastFrame;
         _lastFrame = host.Frame;
-        return $"wait frames {frames.ToString(CultureInfo.InvariantCulture)}";
+        return new ScriptAction.WaitFrames(frames);
     }
-
-    // The shortest text that reads back as the same float.
-    static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     public void Dispose() => Close();
 

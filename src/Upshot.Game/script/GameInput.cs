@@ -1,8 +1,7 @@
 using System.Numerics;
 using Upshot.Engine;
-using Upshot.Game;
 
-namespace Upshot;
+namespace Upshot.Game;
 
 /// <summary>Turns the player's input into taps: the window and the script go through here alike.</summary>
 public static class GameInput
@@ -23,16 +22,6 @@ public static class GameInput
     {
         if (UpshotGame.EscapeTapPoint(host) is not Vector2 p) return false;
         host.Tap(p);
-        return true;
-    }
-
-    /// <summary>Taps at a window pixel; a click on the letterbox bars outside the canvas taps nothing.</summary>
-    public static bool TapScreen(Host host, Viewport view, Vector2 screen, ScriptRecorder? recorder = null)
-    {
-        var layout = view.ScreenToLayout(screen);
-        if (!view.ContainsLayout(layout)) return false;
-        if (recorder != null) recorder.Tap(host, layout);
-        else host.Tap(host.LayoutToWorld(layout));
         return true;
     }
 }

@@ -1,33 +1,40 @@
 using System.Numerics;
 using Upshot.Engine;
-using Upshot.Game;
-
-namespace Upshot;
+namespace Upshot.Game;
 
 /// <summary>
 /// Plays a script against a host, one action per frame boundary from the end of the first frame on:
 /// <see cref="NextFrame"/> is called before each step. A wait holds the script until that much game time has passed; a tap at a
 /// point where there is nothing to tap is reported and skipped. A 'wait frames N' counts fixed steps
 /// from the frame of the action before it, so a recorded session lands each action before the same
-/// step it did, two actions of one frame included (N = 0).
+/// step it did, two actions of one frame included (N = 0). A screenshot needs a window: the
+/// <see cref="IScreenshots"/> of the runner takes it, and without one the action is reported and skipped.
 /// </summary>
 public sealed class ScriptPlayer
 {
     readonly IReadOnlyList<ScriptAction> _actions;
     readonly Host _host;
     readonly TextWriter _warnings;
+    readonly IScreenshots? _screenshots;
     int _next;
     double? _waitUntil;
     long? _waitUntilFrame;
     // The frame that a 'wait frames' counts from: the frame of the last action or of the last wait's end.
     long _anchorFrame;
 
-    public ScriptPlayer(IReadOnlyList<ScriptAction> actions, Host host, TextWriter warnings)
+    public ScriptPlayer(IReadOnlyList<ScriptAction> actions, Host host, TextWriter warnings, IScreenshots? screenshots = null)
     {
         _actions = actions;
         _host = host;
         _warnings = warnings;
+        _screenshots = screenshots;
     }
+
+    /// <summary>How many actions have run or passed (waits included): the next one is at this index.</summary>
+    public int Position => _next;
+
+    /// <summary>Called with each action other than a wait just before it runs, as the game stands then.</summary>
+    public Action<ScriptAction>? BeforeAction { get; init; }
 
     /// <summary>True once every action has run (and every wait has passed).</summary>
     public bool Finished
@@ -40,78 +47,82 @@ public sealed class ScriptPlayer
     }
 
     /// <summary>
-    /// Runs what is due at this frame boundary. Returns the path of a screenshot to take of the frame
-    /// that is about to be drawn, or null.
+    /// Runs what is due at this frame boundary. A screenshot is of the frame about to be drawn, so it
+    /// is the last action of its boundary.
     /// </summary>
-    public string? NextFrame()
+    public void NextFrame()
     {
         // A script acts on a scene that has run a frame, as a player who sees the board does.
-        if (_host.Frame == 0) return null;
+        if (_host.Frame == 0) return;
         while (true)
         {
             ScriptAction action;
             while (true)
             {
                 SkipPassedWaits();
-                if (_next >= _actions.Count) return null;
+                if (_next >= _actions.Count) return;
                 action = _actions[_next];
-                if (action.Kind != ScriptActionKind.Wait) break;
-                if (_waitUntil != null || _waitUntilFrame != null) return null; // still waiting
+                if (!IsWait(action)) break;
+                if (_waitUntil != null || _waitUntilFrame != null) return; // still waiting
                 // A wait that starts now ends S seconds of game time from now; a wait of 0 ends at once,
                 // and the action after it runs at this same boundary.
                 StartWait(action);
             }
             _next++;
             _anchorFrame = _host.Frame;
-            var screenshot = Run(action);
+            BeforeAction?.Invoke(action);
+            Run(action);
             // A frame count after an action runs from this frame, so it starts now; with 0 the next
             // action shares this boundary. Anything else waits for the next boundary, as always.
-            if (screenshot != null || _next >= _actions.Count || _actions[_next].Frames == null) return screenshot;
+            if (action is ScriptAction.Screenshot || _next >= _actions.Count || _actions[_next] is not ScriptAction.WaitFrames) return;
         }
     }
+
+    static bool IsWait(ScriptAction action) => action is ScriptAction.Wait or ScriptAction.WaitFrames;
 
     void StartWait(ScriptAction wait)
     {
-        if (wait.Frames is long frames) _waitUntilFrame = _anchorFrame + frames;
-        else _waitUntil = _host.Time + wait.Seconds;
+        if (wait is ScriptAction.WaitFrames frames) _waitUntilFrame = _anchorFrame + frames.Frames;
+        else if (wait is ScriptAction.Wait seconds) _waitUntil = _host.Time + seconds.Seconds;
     }
 
-    string? Run(ScriptAction action)
+    void Run(ScriptAction action)
     {
-        switch (action.Kind)
+        switch (action)
         {
-            case ScriptActionKind.TapLine:
-                TapLine(action, action.Line);
+            case ScriptAction.TapLine tap:
+                TapLine(action, tap.Line);
                 break;
-            case ScriptActionKind.Key when action.Key == ScriptAction.EscapeKey:
+            case ScriptAction.Key { Number: ScriptAction.EscapeKey }:
                 if (!GameInput.Escape(_host)) Warn(action, "Esc has nothing to open or close here");
                 break;
-            case ScriptActionKind.Key:
-                TapLine(action, GameInput.LineOfKey(action.Key));
+            case ScriptAction.Key key:
+                TapLine(action, GameInput.LineOfKey(key.Number));
                 break;
-            case ScriptActionKind.TapBlock:
-                var block = UpshotGame.BlockTapPoint(_host, action.Line, action.Index);
+            case ScriptAction.TapBlock tap:
+                var block = UpshotGame.BlockTapPoint(_host, tap.Line, tap.Index);
                 if (block is Vector2 b) _host.Tap(b);
-                else Warn(action, $"there is no block {action.Index} in line {action.Line}");
+                else Warn(action, $"there is no block {tap.Index} in line {tap.Line}");
                 break;
-            case ScriptActionKind.TapElement:
-                TapElement(action);
+            case ScriptAction.TapElement tap:
+                TapElement(tap);
                 break;
-            case ScriptActionKind.TapPoint:
-                var world = _host.LayoutToWorld(action.Point);
+            case ScriptAction.TapPoint tap:
+                var world = _host.LayoutToWorld(tap.Point);
                 if (_host.HitTest(world) != null) _host.Tap(world);
                 else Warn(action, "nothing there takes a tap");
                 break;
-            case ScriptActionKind.Screenshot:
-                return action.Path;
+            case ScriptAction.Screenshot shot:
+                if (_screenshots != null) _screenshots.Take(shot.Path);
+                else Warn(action, "a screenshot needs a window");
+                break;
         }
-        return null;
     }
 
     /// <summary>Taps the centre of a shown control; a tap there goes through hit-testing like a click.</summary>
-    void TapElement(ScriptAction action)
+    void TapElement(ScriptAction.TapElement action)
     {
-        var name = action.ElementName!;
+        var name = action.ElementName;
         if (UpshotGame.ShownElement(_host, name) is not { } element)
         {
             Warn(action, $"element {name} is not shown");
@@ -139,7 +150,7 @@ public sealed class ScriptPlayer
 
     void SkipPassedWaits()
     {
-        while (_next < _actions.Count && _actions[_next].Kind == ScriptActionKind.Wait)
+        while (_next < _actions.Count && IsWait(_actions[_next]))
         {
             if (_waitUntilFrame is long frame)
             {
@@ -156,10 +167,17 @@ public sealed class ScriptPlayer
             }
             else return; // not started yet: it starts at the next boundary
             _next++;
-            if (_next < _actions.Count && _actions[_next].Kind == ScriptActionKind.Wait) StartWait(_actions[_next]);
+            if (_next < _actions.Count && IsWait(_actions[_next])) StartWait(_actions[_next]);
         }
     }
 
     void Warn(ScriptAction action, string why) =>
         _warnings.WriteLine($"upshot: warning: script line {action.LineNumber} ({TextQuote.Escape(action.Source, TextQuote.DefaultMaxLength)}): {why}; skipped");
+}
+
+/// <summary>Takes a script's screenshots: only a runner with a window can.</summary>
+public interface IScreenshots
+{
+    /// <summary>Saves the frame about to be drawn to <paramref name="path"/>, once it has been drawn.</summary>
+    void Take(string path);
 }

@@ -1,34 +1,101 @@
 using System.Globalization;
 using Upshot.Engine;
-using Upshot.Game;
 
-namespace Upshot;
+namespace Upshot.Game;
 
-public enum ScriptActionKind { TapLine, TapBlock, TapPoint, TapElement, Key, Wait, Screenshot }
-
-/// <summary>One line of a script: what to do, and where it stands in the file (for messages).</summary>
-public sealed record ScriptAction(ScriptActionKind Kind, int LineNumber, string Source)
+/// <summary>
+/// One line of a script: what to do, and where it stands in the file (for messages). The kinds of
+/// action are the records nested here and no others, so a player or a recorder that handles each of
+/// them handles every script. An action made in code (a generated game) has no line of its own: its
+/// <see cref="Source"/> is then its <see cref="Text"/>, the line a script file would hold.
+/// </summary>
+public abstract record ScriptAction
 {
-    /// <summary>The board line of a line or block tap.</summary>
-    public int Line { get; init; }
-    /// <summary>The block index (0 = top) of a block tap.</summary>
-    public int Index { get; init; }
-    /// <summary>The key of a key press: 1 to 5, or <see cref="EscapeKey"/>.</summary>
-    public int Key { get; init; }
+    ScriptAction() { }
+
+    /// <summary>The line of the script file the action was read from; 0 for an action made in code.</summary>
+    public int LineNumber { get; init; }
+
+    /// <summary>The line as written in the script file.</summary>
+    public string Source
+    {
+        get => _source ?? Text;
+        init => _source = value;
+    }
+    readonly string? _source;
+
+    /// <summary>The action as a script line that reads back as the same action.</summary>
+    public abstract string Text { get; }
+
+    public sealed override string ToString() => Source;
+
+    // Two actions are equal when they do the same: where one was read and how it was spelt are not part of it.
+    public virtual bool Equals(ScriptAction? other) => other is not null && EqualityContract == other.EqualityContract;
+
+    public override int GetHashCode() => EqualityContract.GetHashCode();
+
+    /// <summary>Writes the actions as a script, one line each, that reads back as the same actions.</summary>
+    public static string ToScript(IEnumerable<ScriptAction> actions)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var a in actions) text.Append(a.Text).Append('\n');
+        return text.ToString();
+    }
+
+    // The shortest text that reads back as the same float.
+    static string Real(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+    static string Whole(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A tap on the foot of a board line.</summary>
+    public sealed record TapLine(int Line) : ScriptAction
+    {
+        public override string Text => $"tap line {Whole(Line)}";
+    }
+
+    /// <summary>A tap on the block of a line at an index (0 = top).</summary>
+    public sealed record TapBlock(int Line, int Index) : ScriptAction
+    {
+        public override string Text => $"tap block {Whole(Line)} {Whole(Index)}";
+    }
+
+    /// <summary>A tap at a layout point (origin top left, y down).</summary>
+    public sealed record TapPoint(System.Numerics.Vector2 Point) : ScriptAction
+    {
+        public override string Text => $"tap {Real(Point.X)} {Real(Point.Y)}";
+    }
+
+    /// <summary>A tap on the middle of a shown control, where a click would land.</summary>
+    public sealed record TapElement(string ElementName) : ScriptAction
+    {
+        public override string Text => $"tap element {ElementName}";
+    }
+
+    /// <summary>A key press: 1 to 5, or <see cref="EscapeKey"/>.</summary>
+    public sealed record Key(int Number) : ScriptAction
+    {
+        public override string Text => Number == EscapeKey ? "key esc" : $"key {Whole(Number)}";
+    }
 
     /// <summary>The Esc key, written 'key esc'.</summary>
     public const int EscapeKey = 0;
-    /// <summary>The layout point of a point tap.</summary>
-    public System.Numerics.Vector2 Point { get; init; }
-    public float Seconds { get; init; }
-    /// <summary>The control of an element tap.</summary>
-    public string? ElementName { get; init; }
-    /// <summary>For 'wait frames N': N fixed steps counted from the action before; null for a wait in seconds.</summary>
-    public long? Frames { get; init; }
-    /// <summary>The file of a screenshot, as written in the script.</summary>
-    public string? Path { get; init; }
 
-    public override string ToString() => Source;
+    /// <summary>A wait of some seconds of game time.</summary>
+    public sealed record Wait(float Seconds) : ScriptAction
+    {
+        public override string Text => $"wait {Real(Seconds)}";
+    }
+
+    /// <summary>'wait frames N': N fixed steps counted from the action before.</summary>
+    public sealed record WaitFrames(long Frames) : ScriptAction
+    {
+        public override string Text => $"wait frames {Whole(Frames)}";
+    }
+
+    /// <summary>A screenshot of the frame about to be drawn, to the file as written in the script.</summary>
+    public sealed record Screenshot(string Path) : ScriptAction
+    {
+        public override string Text => $"screenshot {Path}";
+    }
 }
 
 /// <summary>A parsed script: its actions, or the first error with its line number.</summary>
@@ -72,70 +139,75 @@ public static class ScriptParser
                 {
                     if (words.Length != 3) return (null, "expected 'tap line N'");
                     if (!TryIndex(words[2], out int lineIndex)) return (null, $"line number {Q(words[2])} is not a whole number from 0 up");
-                    return (new ScriptAction(ScriptActionKind.TapLine, number, line) { Line = lineIndex }, null);
+                    return (new ScriptAction.TapLine(lineIndex) { LineNumber = number, Source = line }, null);
                 }
                 if (words.Length >= 2 && words[1] == "block")
                 {
                     if (words.Length != 4) return (null, "expected 'tap block L I' (line L, block index I)");
                     if (!TryIndex(words[2], out int l)) return (null, $"line number {Q(words[2])} is not a whole number from 0 up");
                     if (!TryIndex(words[3], out int i)) return (null, $"block index {Q(words[3])} is not a whole number from 0 up");
-                    return (new ScriptAction(ScriptActionKind.TapBlock, number, line) { Line = l, Index = i }, null);
+                    return (new ScriptAction.TapBlock(l, i) { LineNumber = number, Source = line }, null);
                 }
                 if (words.Length >= 2 && words[1] == "element")
                 {
                     if (words.Length != 3) return (null, "expected 'tap element NAME'");
                     if (!UpshotGame.ControlNames.Contains(words[2], StringComparer.Ordinal))
                         return (null, $"unknown element {Q(words[2])} (the elements are {string.Join(", ", UpshotGame.ControlNames)})");
-                    return (new ScriptAction(ScriptActionKind.TapElement, number, line) { ElementName = words[2] }, null);
+                    return (new ScriptAction.TapElement(words[2]) { LineNumber = number, Source = line }, null);
                 }
                 if (words.Length == 3)
                 {
                     if (!TryNumber(words[1], out float x) || !TryNumber(words[2], out float y))
                         return (null, "expected 'tap line N', 'tap block L I' or 'tap X Y' with X and Y numbers");
-                    return (new ScriptAction(ScriptActionKind.TapPoint, number, line) { Point = new(x, y) }, null);
+                    return (new ScriptAction.TapPoint(new(x, y)) { LineNumber = number, Source = line }, null);
                 }
                 return (null, "expected 'tap line N', 'tap block L I', 'tap element NAME' or 'tap X Y'");
             case "key":
                 if (words.Length != 2) return (null, "expected 'key K'");
                 if (string.Equals(words[1], "esc", StringComparison.OrdinalIgnoreCase))
-                    return (new ScriptAction(ScriptActionKind.Key, number, line) { Key = ScriptAction.EscapeKey }, null);
+                    return (new ScriptAction.Key(ScriptAction.EscapeKey) { LineNumber = number, Source = line }, null);
                 if (words[1].Length != 1 || words[1][0] < '1' || words[1][0] > '5')
                     return (null, $"unknown key {Q(words[1])} (the keys are 1 to 5 and esc)");
-                return (new ScriptAction(ScriptActionKind.Key, number, line) { Key = words[1][0] - '0' }, null);
+                return (new ScriptAction.Key(words[1][0] - '0') { LineNumber = number, Source = line }, null);
             case "wait":
                 if (words.Length == 3 && words[1] == "frames")
                 {
                     if (!TryFrames(words[2], out long frames))
                         return (null, $"frame count {Q(words[2])} is not a whole number from 0 to {MaxWaitFrames}");
-                    return (new ScriptAction(ScriptActionKind.Wait, number, line) { Frames = frames }, null);
+                    return (new ScriptAction.WaitFrames(frames) { LineNumber = number, Source = line }, null);
                 }
                 if (words.Length != 2) return (null, "expected 'wait S' (seconds) or 'wait frames N'");
                 if (!TryNumber(words[1], out float s) || s < 0 || s > MaxWait)
                     return (null, $"wait time {Q(words[1])} is not a number of seconds from 0 to {MaxWait}");
-                return (new ScriptAction(ScriptActionKind.Wait, number, line) { Seconds = s }, null);
+                return (new ScriptAction.Wait(s) { LineNumber = number, Source = line }, null);
             case "screenshot":
             {
                 // The file name is the rest of the line as written, spaces and all.
                 string path = line["screenshot".Length..].Trim();
                 if (path.Length == 0) return (null, "expected 'screenshot FILE'");
-                return (new ScriptAction(ScriptActionKind.Screenshot, number, line) { Path = path }, null);
+                return (new ScriptAction.Screenshot(path) { LineNumber = number, Source = line }, null);
             }
             default:
                 return (null, $"unknown action {Q(words[0])} (the actions are tap, key, wait and screenshot)");
         }
     }
 
-    // The runtime's parsers let trailing NUL characters pass; a word with one is not a number.
+    /// <summary>
+    /// False for a text the number parsers would accept but a person would not call a number: the
+    /// runtime's parsers let trailing NUL characters pass.
+    /// </summary>
+    public static bool IsPlainNumber(string text) => !text.Contains('\0');
+
     static bool TryIndex(string text, out int value)
     {
         value = 0;
-        return CommandLine.IsPlainNumber(text) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+        return IsPlainNumber(text) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
     }
 
     static bool TryFrames(string text, out long value)
     {
         value = 0;
-        return CommandLine.IsPlainNumber(text) && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value)
+        return IsPlainNumber(text) && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value)
             && value <= MaxWaitFrames;
     }
 
@@ -143,7 +215,7 @@ public static class ScriptParser
     static bool TryNumber(string text, out float value)
     {
         value = 0;
-        return CommandLine.IsPlainNumber(text)
+        return IsPlainNumber(text)
             && float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
                 CultureInfo.InvariantCulture, out value)
             && float.IsFinite(value);
