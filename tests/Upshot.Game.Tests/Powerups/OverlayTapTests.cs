@@ -78,7 +78,7 @@ public class OverlayTapTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("256");
         game.TapLine(1);
-        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
         return game;
     }
 
@@ -86,10 +86,10 @@ public class OverlayTapTests
     {
         var game = Unlock(retires: true);
         game.TapControl("UnlockButton");
-        game.AwaitHidden("UnlockBlockBox");
+        game.WaitForHidden("UnlockBlockBox");
         if (upTo == "DeleteBlockBox") return game;
         game.TapControl("DeleteButton");
-        game.AwaitHidden("DeleteBlockBox");
+        game.WaitForHidden("DeleteBlockBox");
         return game;
     }
 
@@ -107,7 +107,7 @@ public class OverlayTapTests
         game.SetCurrent("32");
         game.Next.content.Show(GameHarness.Entry("64"));
         game.TapLine(0);
-        game.Await(() => game.IsShown("GameoverBox"), "the game-over box");
+        game.WaitFor(() => game.IsShown("GameoverBox"), "the game-over box");
         game.Host.RunSeconds(0.5);
         return game;
     }
