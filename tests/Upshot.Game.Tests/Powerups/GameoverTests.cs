@@ -80,8 +80,7 @@ public class GameoverTests
         var game = NewGame(board: AlmostFull, player: PlayerJson(60, 900, diamonds));
         game.WaitForRestoreToSettle();
         ShootIntoLine0(game, "32", "64");
-        game.WaitFor(() => game.IsShown("GameoverBox"), "the game-over box");
-        game.Host.RunSeconds(0.4);
+        game.WaitForShown("GameoverBox");
         return game;
     }
 
@@ -105,7 +104,7 @@ public class GameoverTests
     {
         using var game = OverGame(10);
         game.TapControl("NewGameButton");
-        game.Host.RunSeconds(0.6);
+        game.WaitForShown("SureResetMenu");
         Assert.Equal(new[] { "GameoverBox", "SureResetMenu" }, game.Shown());
         game.TapControl("NoButton");
         game.Host.RunSeconds(0.6);
@@ -113,38 +112,46 @@ public class GameoverTests
         Assert.Equal(AlmostFull.Replace("2 4 2 4 2 4 |", "2 4 2 4 2 4 32 |"), game.Board);
     }
 
-    [Fact]
-    public void A_reset_writes_the_three_files_and_empties_the_board_keeping_diamonds_and_best_score()
+    public static TheoryData<string, string?, string?> Resets => new()
     {
-        using var game = OverGame(10);
-        UIManager.Instance.UpdateDiamond(5);
-        game.TapControl("NewGameButton");
-        game.Host.RunSeconds(0.6);
+        // where the player asks for the new game, the board then (null: empty), the progress file (null: none yet)
+        { "game over", AlmostFull, null },
+        { "pause menu", "2 4 | 8 | | |", ProgressJson(1024, 1, 4) },
+        { "pause menu", null, ProgressJson(2048, 2, 8) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resets))]
+    public void A_reset_writes_the_three_files_and_empties_the_board_keeping_diamonds_and_best_score(string from, string? board, string? progress)
+    {
+        using var game = NewGame(board: board, player: PlayerJson(60, 900, 10), progress: progress);
+        game.WaitForRestoreToSettle();
+        UIManager.Instance.UpdateDiamond(5); // diamonds as the game holds them, not as it started
+        if (from == "game over")
+        {
+            ShootIntoLine0(game, "32", "64");
+            game.WaitForShown("GameoverBox");
+            game.TapControl("NewGameButton");
+        }
+        else
+        {
+            game.TapControl("PauseButton");
+            game.WaitForShown("PauseMenu");
+            game.TapControl("ResetButton");
+        }
+        game.WaitForShown("SureResetMenu");
         game.TapControl("YesButton");
         Assert.Equal("", game.ReadFile(SaveData.LineFile));
         Assert.Equal(PlayerJson(0, 900, 15), game.ReadFile(SaveData.PlayerFile));
         Assert.Equal(ProgressJson(256, -1, 0), game.ReadFile(SaveData.ProgressFile));
         Assert.Equal("| | | |", game.Board);
         Assert.Equal(("0", "900", "15"), (Score, Best, Diamonds));
-        game.Host.RunSeconds(0.6);
-        Assert.Empty(game.Shown());
+        game.WaitFor(() => game.Shown().Count == 0, "the boxes to close", 1);
         // The empty line file gives an empty board the next time the game starts.
         game.Host.LoadSceneNow(GameScene.Name);
         game.Host.Step();
         Assert.Equal("| | | |", game.Board);
         Assert.Equal("0", Score);
-    }
-
-    [Fact]
-    public void A_reset_with_an_empty_board_writes_the_files_just_the_same()
-    {
-        using var game = NewGame(player: PlayerJson(7, 7, 7), progress: ProgressJson(2048, 2, 8));
-        UIButtonController.Instance.ResetButtonClicked();
-        game.Host.RunSeconds(0.6);
-        game.TapControl("YesButton");
-        Assert.Equal("", game.ReadFile(SaveData.LineFile));
-        Assert.Equal(PlayerJson(0, 7, 7), game.ReadFile(SaveData.PlayerFile));
-        Assert.Equal(ProgressJson(256, -1, 0), game.ReadFile(SaveData.ProgressFile));
     }
 
     [Fact]

@@ -34,6 +34,14 @@ public static class PlayerFixtures
 
     public static bool IsShown(this GameHarness game, string name) => UpshotGame.ShownElement(game.Host, name) != null;
 
+    /// <summary>
+    /// Waits until the overlay of that name is shown and has grown in: neither it nor its panel is still
+    /// animating. A box is shown from the first frame it grows, and reaches its size some frames later.
+    /// </summary>
+    public static void WaitForShown(this GameHarness game, string name) =>
+        game.WaitFor(() => UpshotGame.ShownElement(game.Host, name) is { } shown && !game.Host.Tweens.HasActiveTween(shown)
+            && shown.Children.All(c => !game.Host.Tweens.HasActiveTween(c)), name + " to be shown", 2);
+
     /// <summary>True while an overlay is shown or has not finished hiding: its backdrop takes every tap beneath it.</summary>
     public static bool IsCovered(this GameHarness game)
     {
