@@ -32,9 +32,6 @@ public abstract class Behaviour
     /// <summary>True once the element's destruction has taken effect (the object lives on as a record).</summary>
     public bool IsDestroyed => _destroyed;
 
-    /// <summary>True while the behaviour is awake, enabled and not destroyed.</summary>
-    public bool IsLive => _enabled && !_destroyed;
-
     public Host Host => _element?.Host ?? App.Host;
 
     protected virtual void Awake() { }
@@ -64,9 +61,6 @@ public abstract class Behaviour
 
     /// <summary>Runs the routine at once up to its first wait. Each yielded value is a wait in seconds (0: next frame).</summary>
     public Routine StartRoutine(IEnumerator<float> routine) => Host.Routines.Start(this, routine);
-
-    /// <summary>Stops every routine this behaviour owns.</summary>
-    public void StopAllRoutines() => Host.Routines.StopOwnedBy(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds and then every <paramref name="interval"/> seconds.</summary>
     public RepeatingTimer InvokeRepeating(Action action, float delay, float interval) =>

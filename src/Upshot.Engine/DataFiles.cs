@@ -59,6 +59,14 @@ public static class DataFiles
         }
     }
 
+    /// <summary>Writes the bytes the way <see cref="WriteAllText"/> writes text: whole or not at all.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        WriteThroughTemp(full + TempSuffix, bytes, full, overwrite: true);
+    }
+
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="temp"/>, flushes them to disk and renames the
     /// file to <paramref name="target"/>; a failure removes the temporary file and is thrown.
@@ -172,11 +180,19 @@ public static class DataFiles
             File.Delete(temp);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (DataFiles.IsFileError(e))
         {
             return Reason(e);
         }
     }
+
+    /// <summary>
+    /// True for what a file operation throws when the file system says no: an I/O failure, a refused
+    /// permission, or a path the platform cannot take (a bad character, an unsupported form). Anything
+    /// else is a fault of the program and is not for the callers' file-error handling to swallow.
+    /// </summary>
+    public static bool IsFileError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
     /// <summary>A short reason for a failed file operation, with any outside text in it escaped.</summary>
     public static string Reason(Exception e) => e switch

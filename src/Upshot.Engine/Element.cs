@@ -45,7 +45,6 @@ public sealed class Element
     public Scene? Scene => _scene;
     public Host? Host => _scene?.Host;
     public bool IsDestroyed { get; internal set; }
-    public bool IsTemplate => _scene == null && !IsDestroyed;
 
     // ----- transform -----
 
@@ -55,8 +54,6 @@ public sealed class Element
     public float LocalRotation { get => _localRotation; set => _localRotation = value; }
 
     public Vector2 LocalScale { get => _localScale; set => _localScale = value; }
-
-    public Vector3 LocalEulerAngles => new(0f, 0f, _localRotation);
 
     public Matrix3x2 LocalMatrix =>
         Matrix3x2.CreateScale(_localScale) *
@@ -165,15 +162,6 @@ public sealed class Element
     {
         child.SetParent(this, worldPositionStays: false);
         return child;
-    }
-
-    public int SiblingIndex => _parent?._children.IndexOf(this) ?? _scene?.Roots.IndexOf(this) ?? 0;
-
-    public void SetAsLastSibling()
-    {
-        if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Add(this);
     }
 
     internal void SetSceneRecursive(Scene? scene)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Upshot.Engine;
 
 /// <summary>
@@ -52,9 +54,4 @@ public sealed class GameRandom
     public float Value() => (NextUInt() >> 8) * (1f / 16777216f);
 
     public float Range(float min, float max) => min + (max - min) * Value();
-}
-
-file static class BitOperations
-{
-    public static uint RotateLeft(uint v, int n) => (v << n) | (v >> (32 - n));
 }

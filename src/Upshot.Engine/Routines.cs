@@ -23,7 +23,6 @@ public sealed class RepeatingTimer
     internal double NextAt;
     internal float Interval { get; }
     public bool IsCancelled { get; internal set; }
-    public void Cancel() => IsCancelled = true;
 }
 
 /// <summary>
@@ -41,7 +40,6 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(Host host) => _host = host;
 
     public int ActiveRoutineCount { get { int n = 0; foreach (var r in _routines) if (!r.IsDone) n++; return n; } }
-    public int ActiveTimerCount { get { int n = 0; foreach (var t in _timers) if (!t.IsCancelled) n++; return n; } }
 
     public Routine Start(Behaviour owner, IEnumerator<float> body)
     {

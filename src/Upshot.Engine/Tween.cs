@@ -271,9 +271,6 @@ public static class TweenExtensions
     public static Tween MoveX(this Element e, float worldX, float duration) =>
         Runner(e).Add(new VectorTween(e, VectorProperty.WorldPosition, new Vector2(worldX, 0f), duration, x: true, y: false));
 
-    public static Tween LocalMoveTo(this Element e, Vector2 local, float duration) =>
-        Runner(e).Add(new VectorTween(e, VectorProperty.LocalPosition, local, duration));
-
     /// <summary>Moves the local y coordinate only.</summary>
     public static Tween LocalMoveY(this Element e, float localY, float duration) =>
         Runner(e).Add(new VectorTween(e, VectorProperty.LocalPosition, new Vector2(0f, localY), duration, x: false, y: true));

@@ -143,9 +143,6 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _count);
 
-    /// <summary>How many labels have prepared text at the moment.</summary>
-    public int CachedTexts => _texts.Count;
-
     public ReadOnlySpan<DrawCommand> Build(Host host, Viewport view)
     {
         _view = view;

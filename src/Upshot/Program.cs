@@ -48,7 +48,7 @@ public static class Program
         {
             host = UpshotGame.CreateHost(options.DataDirectory, options.Seed ?? SeedFromClock(), audio, FixedStep);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (DataFiles.IsFileError(e))
         {
             err.WriteLine($"upshot: cannot use the data directory {TextQuote.QuotePath(options.DataDirectory)}: {DataFiles.Reason(e)}");
             return ParseOutcome.UsageExitCode;
@@ -91,7 +91,7 @@ public static class Program
             DataFiles.WriteAllText(path, UpshotGame.StateJson(host));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (DataFiles.IsFileError(e))
         {
             err.WriteLine($"upshot: cannot write the state to {TextQuote.QuotePath(path)}: {DataFiles.Reason(e)}");
             return false;

@@ -54,7 +54,7 @@ public static class Startup
             else
                 using (var file = new StreamReader(source, System.Text.Encoding.UTF8)) text = ReadCapped(file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (DataFiles.IsFileError(e))
         {
             return new ParsedScript([], $"cannot read script {TextQuote.QuotePath(source)}: {DataFiles.Reason(e)}");
         }

@@ -172,4 +172,15 @@ public class TimeTests
         Assert.NotEqual(seqA, Enumerable.Range(0, 50).Select(_ => c.Range(3, 9)));
         Assert.Equal(Enumerable.Range(3, 6), seqA.Distinct().OrderBy(v => v));
     }
+
+    [Theory]
+    [InlineData(42UL, new uint[] { 1776835114, 4165204688, 17111135, 2317295270 })]
+    [InlineData(0UL, new uint[] { 3737715805, 2584255861, 2876756834, 3286328325 })]
+    public void The_generator_gives_the_numbers_of_xoshiro128_starstar_seeded_by_splitmix64(ulong seed, uint[] first)
+    {
+        // Worked out apart from this code, from the two published algorithms: a recorded game replays
+        // only while every build and runtime draws exactly these.
+        var random = new GameRandom(seed);
+        Assert.Equal(first, Enumerable.Range(0, first.Length).Select(_ => random.NextUInt()));
+    }
 }

@@ -32,6 +32,5 @@ public static class Layout
     public static readonly Color Background = Color.FromHex("#1B2233");
     public static readonly Color LineColor = Color.FromHex("#2A344A");
     public static readonly Color LineStripColor = Color.FromHex("#334060");
-    public static readonly Color TitleColor = Color.FromHex("#E8ECF5");
     public static readonly Color PlaceColor = Color.FromHex("#26304A");
 }

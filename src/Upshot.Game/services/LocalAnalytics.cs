@@ -54,7 +54,7 @@ public sealed class LocalAnalytics
             Directory.CreateDirectory(_dataDirectory);
             return DependencyStatus.Available;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (DataFiles.IsFileError(e))
         {
             return DependencyStatus.UnavailableOther;
         }
@@ -113,7 +113,7 @@ public sealed class LocalAnalytics
             _off = true;
             Log.Warning($"analytics: {e.Message}, so no events are written in this run");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (DataFiles.IsFileError(e))
         {
             _failing = true;
             if (_warned) return;

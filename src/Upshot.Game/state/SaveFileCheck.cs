@@ -40,7 +40,7 @@ public static class SaveFileCheck
                 return $"the data directory {TextQuote.QuotePath(dir)} is {Entries.Describe(kind)}, not a directory";
             Directory.CreateDirectory(dir);
         }
-        catch (Exception e) when (IsFileError(e))
+        catch (Exception e) when (DataFiles.IsFileError(e))
         {
             return $"cannot use the data directory {TextQuote.QuotePath(dataDirectory)}: {DataFiles.Reason(e)}";
         }
@@ -75,7 +75,7 @@ public static class SaveFileCheck
                 {
                     taken = DirectoryLock.TryTake(dir + LockFile);
                 }
-                catch (Exception e) when (IsFileError(e))
+                catch (Exception e) when (DataFiles.IsFileError(e))
                 {
                     return $"cannot save in the data directory {TextQuote.QuotePath(dir)}: {DataFiles.Reason(e)}";
                 }
@@ -92,7 +92,7 @@ public static class SaveFileCheck
                 if (DataFiles.RemoveLeftoverTemp(dir + file))
                     Log.Info($"removed {TextQuote.QuotePath(DataFiles.TempPathOf(dir + file))}, left by a save that was cut short");
         }
-        catch (Exception e) when (IsFileError(e))
+        catch (Exception e) when (DataFiles.IsFileError(e))
         {
             return Release(ref held, $"cannot use the data directory {TextQuote.QuotePath(dir)}: {DataFiles.Reason(e)}");
         }
@@ -114,12 +114,9 @@ public static class SaveFileCheck
             stream.ReadByte();
             return null;
         }
-        catch (Exception e) when (IsFileError(e))
+        catch (Exception e) when (DataFiles.IsFileError(e))
         {
             return DataFiles.Reason(e);
         }
     }
-
-    static bool IsFileError(Exception e) =>
-        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 }

@@ -56,9 +56,6 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     public int TierCount => TierLayoutSizes.Length;
 
-    /// <summary>True when a TrueType font is in use (false: raylib's built-in pixel font).</summary>
-    public bool IsTrueType => !_failed;
-
     /// <summary>True while sizes for a new window scale are being rasterised.</summary>
     public bool Rebuilding => _pending != null || _incoming != null;
 

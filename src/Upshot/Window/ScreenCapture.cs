@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Upshot.Engine;
 
 namespace Upshot.Window;
 
@@ -30,24 +31,6 @@ public static unsafe class ScreenCapture
         {
             Raylib.UnloadImage(image);
         }
-        WriteAtomically(path, png);
-    }
-
-    static void WriteAtomically(string path, byte[] bytes)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        DataFiles.WriteAllBytes(path, png);
     }
 }

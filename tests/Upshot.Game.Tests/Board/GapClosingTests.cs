@@ -70,9 +70,9 @@ public class GapClosingTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("64");
         game.TapLine(1);
-        game.WaitFor("the merge to start", () => MergeBlock.Instance.merging);
+        game.WaitFor(() => MergeBlock.Instance.merging, "the merge to start");
         var neighbour = game.BlockAt(0, 0);
-        game.WaitFor("the neighbour to be destroyed", () => neighbour.IsDestroyed);
+        game.WaitFor(() => neighbour.IsDestroyed, "the neighbour to be destroyed");
         Assert.True(CheckBlock.Instance.checking, "the merged block's examination still waits");
         Assert.Equal("| 128 | | |", game.Board);
         Assert.Null(BoardChecks.FileError(game));
@@ -98,18 +98,18 @@ public class GapClosingTests
             case "merging": // a 2 shot into line 1 takes the 2 of line 0, which is then removed mid-move
                 game.SetCurrent("2");
                 game.TapLine(1);
-                game.WaitFor("the merge to start", raised);
+                game.WaitFor(raised, "the merge to start");
                 mover = game.BlockAt(0, 0).Element;
                 break;
             case "creating": // the next block sliding into the current place is removed mid-slide
                 game.SetCurrent("64");
                 game.TapLine(3);
-                game.WaitFor("the next block's slide to start", raised);
+                game.WaitFor(raised, "the next block's slide to start");
                 mover = BlockCreator.Current!;
                 break;
             default: // the lowest block of a closing gap is removed mid-move
                 game.BlockAt(0, 0).Element.Destroy();
-                game.WaitFor("the gap moves to start", raised);
+                game.WaitFor(raised, "the gap moves to start");
                 mover = game.BlockAt(0, 1).Element;
                 break;
         }
@@ -117,6 +117,6 @@ public class GapClosingTests
         Assert.True(raised(), $"{flag} is up while the move runs");
         mover.Destroy();
         game.Host.Step();
-        game.WaitFor($"{flag} to fall once nothing moves for it", () => !raised(), 1);
+        game.WaitFor(() => !raised(), $"{flag} to fall once nothing moves for it", 1);
     }
 }

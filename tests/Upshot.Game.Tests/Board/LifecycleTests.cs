@@ -17,15 +17,17 @@ public class LifecycleTests
         Assert.Equal("4 2 4 2 4 2 | | | |", game.Board);
         Assert.True(Shift.shifting);
         double start = game.Host.Time;
-        game.WaitFor("the gap moves to end", () => !Shift.shifting, 1);
-        Assert.InRange(game.Host.Time - start, GameHarness.M - 2 / 60.0, GameHarness.M + 2 / 60.0);
+        game.WaitFor(() => !Shift.shifting, "the gap moves to end", 1);
+        // A gap closes over the play settings' merge-and-shift time, 0.15 s.
+        Assert.InRange(game.Host.Time - start, 0.15 - 2 / 60.0, 0.15 + 2 / 60.0);
         Assert.True(CheckBlock.Instance.checking); // six re-examinations wait
         Assert.Equal(6, game.Host.Routines.ActiveRoutineCount);
         for (int i = 0; i < 6; i++)
             Assert.Equal(game.Lines[0].SlotTop(i, below[i].Element.Size.Y), below[i].Element.LocalPosition.Y, 2);
         double movesDone = game.Host.Time;
-        game.WaitFor("the re-examinations to end", () => !CheckBlock.Instance.checking, 2);
-        Assert.InRange(game.Host.Time - movesDone, GameHarness.M + 0.2 - 1e-6, GameHarness.M + 0.2 + 2 / 60.0);
+        game.WaitFor(() => !CheckBlock.Instance.checking, "the re-examinations to end", 2);
+        // Each moved block then waits that time plus 0.2 s before it is examined again.
+        Assert.InRange(game.Host.Time - movesDone, 0.15 + 0.2 - 1e-6, 0.15 + 0.2 + 2 / 60.0);
         game.Settle();
         Assert.Equal("4 2 4 2 4 2 | | | |", game.Board);
     }
@@ -53,7 +55,7 @@ public class LifecycleTests
         game.Host.Step();
         game.BlockAt(0, 5).Element.Destroy(); // the lowest mover leaves during the moves
         game.Host.Step();
-        game.WaitFor("the gap moves to end", () => !Shift.shifting, 1);
+        game.WaitFor(() => !Shift.shifting, "the gap moves to end", 1);
         game.Settle();
         Assert.Equal("4 2 4 2 4 | | | |", game.Board);
         Assert.False(Shift.shifting);
@@ -80,7 +82,7 @@ public class LifecycleTests
         CheckBlock.Instance.ChangeBlockNumber(2, block); // now a 4 beside a 4, re-examined later
         Assert.True(CheckBlock.Instance.checking);
         CheckBlock.Instance.Check(0, game.BlockAt(0, 0)); // the left 4 takes it first
-        game.WaitFor("the block to be merged away", () => block.IsDestroyed, 1);
+        game.WaitFor(() => block.IsDestroyed, "the block to be merged away", 1);
         game.Settle();
         Assert.Equal("8 | | | |", game.Board);
         Assert.False(CheckBlock.Instance.checking);

@@ -53,7 +53,7 @@ public class RestoreTests
     {
         using var game = new GameHarness(board: board);
         var before = game.ReadFile(SaveData.LineFile);
-        game.Host.RunSeconds(SpawnManager.RestoreSettleTime - 0.05);
+        game.Host.RunSeconds(0.5 - 0.05);
         Assert.Equal(board, game.Board);
         Assert.Equal(before, game.ReadFile(SaveData.LineFile));
         game.Settle();

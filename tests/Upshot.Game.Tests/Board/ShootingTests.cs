@@ -62,7 +62,7 @@ public class ShootingTests
         using var game = new GameHarness();
         game.SetCurrent("2");
         game.TapLine(1);
-        game.Host.RunSeconds(GameHarness.E + 0.05); // landed, next block still sliding in
+        game.Host.RunSeconds(0.15 + 0.05); // landed, next block still sliding in
         var shot = game.BlockAt(1, 0);
         Assert.Equal(1, shot.LineNum);
 
@@ -147,8 +147,8 @@ public class ShootingTests
         Assert.Equal(new System.Numerics.Vector2(0.5f, 1f), shot.Element.Pivot);
         Assert.True(SpawnManager.Instance.spawning);
 
-        game.WaitFor("the shot to land", () => !SpawnManager.Instance.spawning, 1);
-        Assert.InRange(game.Host.Time - tapped, GameHarness.E - 1e-6, GameHarness.E + 2 / 60.0);
+        game.WaitFor(() => !SpawnManager.Instance.spawning, "the shot to land", 1);
+        Assert.InRange(game.Host.Time - tapped, 0.15 - 1e-6, 0.15 + 2 / 60.0);
         Assert.Equal(H / 2f - 2f - h * n, shot.Element.LocalPosition.Y, 3);
         Assert.True(BlockCreator.Instance.creating);
     }
@@ -160,7 +160,7 @@ public class ShootingTests
         game.TapLine(0);
         game.Host.Step();
         game.TapLine(1); // during the flight
-        game.WaitFor("the shot to land", () => !SpawnManager.Instance.spawning, 1);
+        game.WaitFor(() => !SpawnManager.Instance.spawning, "the shot to land", 1);
         game.Host.Step();
         Assert.True(BlockCreator.Instance.creating);
         game.TapLine(2); // while the next block slides into the current place
@@ -176,13 +176,13 @@ public class ShootingTests
         var currentLabel = game.Current.Label;
         var next = game.Next;
         game.TapLine(3);
-        game.WaitFor("the next block to start its slide", () => BlockCreator.Instance.creating, 1);
+        game.WaitFor(() => BlockCreator.Instance.creating, "the next block to start its slide", 1);
         double slideStart = game.Host.Time;
         Assert.Same(next, game.Current);
         Assert.NotSame(next, game.Next);
         Assert.Equal(0.5f, game.Next.Element.LocalScale.X, 3);
         Assert.Equal(1f, game.Current.Element.LocalScale.X, 3);
-        game.WaitFor("the next block's slide to end", () => !BlockCreator.Instance.creating, 1);
+        game.WaitFor(() => !BlockCreator.Instance.creating, "the next block's slide to end", 1);
         Assert.InRange(game.Host.Time - slideStart, 0.2 - 1e-6, 0.2 + 2 / 60.0);
         var place = game.Host.ActiveScene!.Find("CurrentPlace")!;
         Assert.Equal(place.Position.X, game.Current.Element.Position.X, 2);

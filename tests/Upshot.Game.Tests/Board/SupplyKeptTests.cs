@@ -35,7 +35,7 @@ public class SupplyKeptTests
         Assert.Equal(MenuScene.Name, game.Host.ActiveSceneName);
         game.Host.Step();
         game.TapControl("Introduction");
-        game.AwaitUncovered();
+        game.WaitForUncovered();
         game.TapControl("PlayButton");
         game.Host.Step();
         Assert.Equal(first, Supply(game));
@@ -70,13 +70,13 @@ public class SupplyKeptTests
         game.SetCurrent("256");
         game.Next.content.Show(GameHarness.Entry("2"));
         game.TapLine(1);
-        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
         var before = game.Current;
         Assert.Equal("2", before.Label);
         game.TapControl("UnlockButton");
-        game.AwaitHidden("UnlockBlockBox");
+        game.WaitForHidden("UnlockBlockBox");
         game.TapControl("DeleteButton");
-        game.AwaitHidden("DeleteBlockBox");
+        game.WaitForHidden("DeleteBlockBox");
         game.TapControl("AddButton");
         game.Settle();
         Assert.True(before.IsDestroyed, "the current 2 was drawn again");

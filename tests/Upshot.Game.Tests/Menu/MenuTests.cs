@@ -92,7 +92,7 @@ public class MenuTests
     {
         using var game = Menu(progress: PlayerFixtures.ProgressJson(512, -1, 1));
         game.TapControl("Introduction");
-        game.AwaitUncovered(); // the card's dim takes the taps of a double click until it has faded
+        game.WaitForUncovered(); // the card's dim takes the taps of a double click until it has faded
         game.TapControl("PlayButton");
         Assert.Equal(GameScene.Name, game.Host.ActiveSceneName);
         game.Host.Step(); // the game's objects start on its first frame

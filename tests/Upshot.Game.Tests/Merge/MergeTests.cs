@@ -15,10 +15,11 @@ public class MergeTests
         { "2 | 2 | 2 | |", 1, 0, true, "| 8 | | |" },             // two neighbours: x4
         { "4 2 | 2 2 | 4 2 | |", 1, 1, true, "4 | 16 | 4 | |" },  // three: x8
         { "8 2 | 2 2 2 | 8 2 | |", 1, 1, true, "8 | 32 | 8 | |" }, // four: x16
-        { "2 | 4 | | |", 0, 0, false, "2 | 4 | | |" },            // line 0 has no left neighbour
-        { "| | | 4 | 2", 4, 0, false, "| | | 4 | 2" },            // line 4 has no right neighbour
+        // The rows that merge nothing each hold the equal number where a broken rule would find it.
+        { "2 | | | | 2", 0, 0, false, "2 | | | | 2" },            // line 0 has no left neighbour: the lines do not wrap round
+        { "2 | | | | 2", 4, 0, false, "2 | | | | 2" },            // line 4 has no right neighbour
         { "4 2 | 2 | | |", 0, 1, false, "4 2 | 2 | | |" },        // a shorter neighbour line: its last block is at another height
-        { "2 | 4 8 | 2 | |", 1, 1, false, "2 | 4 8 | 2 | |" },    // nothing equal
+        { "2 8 | 4 2 16 | 2 32 | |", 1, 1, false, "2 8 | 4 2 16 | 2 32 | |" }, // equal numbers only at the corners
     };
 
     [Theory]
@@ -78,7 +79,7 @@ public class MergeTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("2");
         game.TapLine(0);
-        game.WaitFor("a merge to start", () => MergeBlock.Instance.merging, 2);
+        game.WaitFor(() => MergeBlock.Instance.merging, "a merge to start", 2);
         var merged = game.BlockAt(0, 0);
         var neighbour = game.BlockAt(1, 0);
         float mergedY = merged.Element.LocalPosition.Y;
@@ -109,11 +110,11 @@ public class MergeTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("2");
         game.TapLine(1);
-        game.WaitFor("a merge to start", () => MergeBlock.Instance.merging, 2);
+        game.WaitFor(() => MergeBlock.Instance.merging, "a merge to start", 2);
         double start = game.Host.Time;
         var neighbours = new[] { game.BlockAt(0, 1), game.BlockAt(1, 0), game.BlockAt(2, 1) };
-        game.WaitFor("the merge moves to end", () => !MergeBlock.Instance.merging, 1);
-        Assert.InRange(game.Host.Time - start, GameHarness.M - 1e-6, GameHarness.M + 2 / 60.0);
+        game.WaitFor(() => !MergeBlock.Instance.merging, "the merge moves to end", 1);
+        Assert.InRange(game.Host.Time - start, 0.15 - 1e-6, 0.15 + 2 / 60.0);
         game.Host.Step();
         Assert.All(neighbours, n => Assert.True(n.IsDestroyed));
         game.Settle();
@@ -131,8 +132,8 @@ public class ReExaminationWaitTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("2");
         game.TapLine(0);
-        game.WaitFor("a merge to start", () => MergeBlock.Instance.merging, 2);
-        game.WaitFor("the merge moves and the next block's slide to end", () => !MergeBlock.Instance.merging && !BlockCreator.Instance.creating, 1);
+        game.WaitFor(() => MergeBlock.Instance.merging, "a merge to start", 2);
+        game.WaitFor(() => !MergeBlock.Instance.merging && !BlockCreator.Instance.creating, "the merge moves and the next block's slide to end", 1);
         Assert.True(CheckBlock.Instance.checking);
         game.TapLine(3);
         game.Host.Step();

@@ -17,7 +17,7 @@ public class GameoverTests
         game.TapLine(0);
         game.Host.Step();
         if (game.Lines[0].blocks.Count == LinesContainer.Capacity && SpawnManager.Instance.spawning)
-            game.Await(() => !SpawnManager.Instance.spawning, "the shot to land");
+            game.WaitFor(() => !SpawnManager.Instance.spawning, "the shot to land");
         return game.Host.Time;
     }
 
@@ -39,7 +39,7 @@ public class GameoverTests
         game.WaitForRestoreToSettle();
         double landed = ShootIntoLine0(game, shot, next);
         Assert.Equal(next, game.Current.Label);
-        game.Host.RunSeconds(landed + GameoverManager.CheckDelay - 0.05 - game.Host.Time);
+        game.Host.RunSeconds(landed + 0.8 - 0.05 - game.Host.Time);
         Assert.Empty(game.Shown());
         game.Host.RunSeconds(0.1);
         Assert.Equal(over ? new[] { "GameoverBox" } : Array.Empty<string>(), game.Shown());
@@ -60,9 +60,9 @@ public class GameoverTests
         game.WaitForRestoreToSettle();
         ShootIntoLine0(game, "32", "64"); // stuck, were it not for the hammer
         game.TapControl("SmashButton");
-        game.Await(() => !SpawnManager.IsBoardSettling(), "the shot to be examined");
+        game.WaitFor(() => !SpawnManager.IsBoardSettling(), "the shot to be examined");
         game.TapBlock(2, 6);
-        game.Await(() => SmashManager.Instance.IsSmashing, "the hammer to set off");
+        game.WaitFor(() => SmashManager.Instance.IsSmashing, "the hammer to set off");
         while (SmashManager.Instance.IsSmashing)
         {
             Assert.False(game.IsShown("GameoverBox"), "the board was judged while the hammer was on its way");
@@ -80,8 +80,7 @@ public class GameoverTests
         var game = NewGame(board: AlmostFull, player: PlayerJson(60, 900, diamonds));
         game.WaitForRestoreToSettle();
         ShootIntoLine0(game, "32", "64");
-        game.Await(() => game.IsShown("GameoverBox"), "the game-over box");
-        game.Host.RunSeconds(0.4);
+        game.WaitForShown("GameoverBox");
         return game;
     }
 
@@ -105,7 +104,7 @@ public class GameoverTests
     {
         using var game = OverGame(10);
         game.TapControl("NewGameButton");
-        game.Host.RunSeconds(0.6);
+        game.WaitForShown("SureResetMenu");
         Assert.Equal(new[] { "GameoverBox", "SureResetMenu" }, game.Shown());
         game.TapControl("NoButton");
         game.Host.RunSeconds(0.6);
@@ -113,38 +112,46 @@ public class GameoverTests
         Assert.Equal(AlmostFull.Replace("2 4 2 4 2 4 |", "2 4 2 4 2 4 32 |"), game.Board);
     }
 
-    [Fact]
-    public void A_reset_writes_the_three_files_and_empties_the_board_keeping_diamonds_and_best_score()
+    public static TheoryData<string, string?, string?> Resets => new()
     {
-        using var game = OverGame(10);
-        UIManager.Instance.UpdateDiamond(5);
-        game.TapControl("NewGameButton");
-        game.Host.RunSeconds(0.6);
+        // where the player asks for the new game, the board then (null: empty), the progress file (null: none yet)
+        { "game over", AlmostFull, null },
+        { "pause menu", "2 4 | 8 | | |", ProgressJson(1024, 1, 4) },
+        { "pause menu", null, ProgressJson(2048, 2, 8) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resets))]
+    public void A_reset_writes_the_three_files_and_empties_the_board_keeping_diamonds_and_best_score(string from, string? board, string? progress)
+    {
+        using var game = NewGame(board: board, player: PlayerJson(60, 900, 10), progress: progress);
+        game.WaitForRestoreToSettle();
+        UIManager.Instance.UpdateDiamond(5); // diamonds as the game holds them, not as it started
+        if (from == "game over")
+        {
+            ShootIntoLine0(game, "32", "64");
+            game.WaitForShown("GameoverBox");
+            game.TapControl("NewGameButton");
+        }
+        else
+        {
+            game.TapControl("PauseButton");
+            game.WaitForShown("PauseMenu");
+            game.TapControl("ResetButton");
+        }
+        game.WaitForShown("SureResetMenu");
         game.TapControl("YesButton");
         Assert.Equal("", game.ReadFile(SaveData.LineFile));
         Assert.Equal(PlayerJson(0, 900, 15), game.ReadFile(SaveData.PlayerFile));
         Assert.Equal(ProgressJson(256, -1, 0), game.ReadFile(SaveData.ProgressFile));
         Assert.Equal("| | | |", game.Board);
         Assert.Equal(("0", "900", "15"), (Score, Best, Diamonds));
-        game.Host.RunSeconds(0.6);
-        Assert.Empty(game.Shown());
+        game.WaitFor(() => game.Shown().Count == 0, "the boxes to close", 1);
         // The empty line file gives an empty board the next time the game starts.
         game.Host.LoadSceneNow(GameScene.Name);
         game.Host.Step();
         Assert.Equal("| | | |", game.Board);
         Assert.Equal("0", Score);
-    }
-
-    [Fact]
-    public void A_reset_with_an_empty_board_writes_the_files_just_the_same()
-    {
-        using var game = NewGame(player: PlayerJson(7, 7, 7), progress: ProgressJson(2048, 2, 8));
-        UIButtonController.Instance.ResetButtonClicked();
-        game.Host.RunSeconds(0.6);
-        game.TapControl("YesButton");
-        Assert.Equal("", game.ReadFile(SaveData.LineFile));
-        Assert.Equal(PlayerJson(0, 7, 7), game.ReadFile(SaveData.PlayerFile));
-        Assert.Equal(ProgressJson(256, -1, 0), game.ReadFile(SaveData.ProgressFile));
     }
 
     [Fact]
@@ -158,8 +165,8 @@ public class GameoverTests
         var first = game.BlockAt(0, 0);
         game.SetCurrent("4");
         game.TapLine(0);
-        game.Await(() => first.IsDestroyed, "the upper 4 to merge into the lower one");
-        Assert.True(game.Host.Time - reset < GameoverManager.RemoveHoldSeconds, "the merge falls in the second after the reset");
+        game.WaitFor(() => first.IsDestroyed, "the upper 4 to merge into the lower one");
+        Assert.True(game.Host.Time - reset < 1, "the merge falls in the second after the reset");
         Assert.True(GameoverManager.Instance.allBlocksRemove);
         game.Settle();
         Assert.Equal("8 | | | |", game.Board);
@@ -212,12 +219,12 @@ public class GameoverTests
         using var game = NewGame(board: AlmostFull, player: PlayerJson(0, 0, 10));
         game.WaitForRestoreToSettle();
         ShootIntoLine0(game, "32", "64");
-        game.Await(() => game.IsShown("GameoverBox"), "the game-over box");
+        game.WaitFor(() => game.IsShown("GameoverBox"), "the game-over box");
         // The current block drawn again (as after a retirement) now fits line 1, whose seventh block is an 8.
         game.SetCurrent("8");
         game.Host.Step();
         Assert.Empty(game.Shown());
-        game.AwaitUncovered(); // the box's dim takes taps until it has faded
+        game.WaitForUncovered(); // the box's dim takes taps until it has faded
         // The seventh 8 doubles to 16 and takes in the 16 above it.
         game.Shoot(1, "8");
         Assert.Equal("8 16 8 16 8 32", string.Join(" ", game.Lines[1].blocks.Select(b => b.Label)));
@@ -238,16 +245,16 @@ public class GameoverTests
         using var game = NewGame(board: board, progress: ProgressJson(256, -1, 2));
         game.WaitForRestoreToSettle();
         ShootIntoLine0(game, "256", "64");
-        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
-        game.Host.RunSeconds(GameoverManager.CheckDelay + 0.5);
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.Host.RunSeconds(0.8 + 0.5);
         Assert.Equal(new[] { "UnlockBlockBox" }, game.Shown());
         game.TapControl("UnlockButton");
-        game.AwaitHidden("UnlockBlockBox");
+        game.WaitForHidden("UnlockBlockBox");
         game.TapControl("DeleteButton");
-        game.AwaitHidden("DeleteBlockBox");
+        game.WaitForHidden("DeleteBlockBox");
         game.TapControl("AddButton");
         game.Settle();
-        game.Host.RunSeconds(GameoverManager.CheckDelay + 0.5);
+        game.Host.RunSeconds(0.8 + 0.5);
         Assert.Equal(over ? new[] { "GameoverBox" } : Array.Empty<string>(), game.Shown());
         if (over) return;
         // Room was made: the next shot is taken.
@@ -262,10 +269,10 @@ public class GameoverTests
         using var game = NewGame(board: "| 4K | | |", progress: ProgressJson(4096, 1, 5));
         game.WaitForRestoreToSettle();
         GameoverManager.Instance.ResetGame();
-        game.AwaitReady();
+        game.WaitForReady();
         game.ShootAndGoOn(2, "256");
         game.Shoot(2, "256");
-        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box of the new game");
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box of the new game");
         game.TapControl("UnlockButton");
         Assert.Equal(ProgressJson(512, -1, 1), game.ReadFile(SaveData.ProgressFile));
     }

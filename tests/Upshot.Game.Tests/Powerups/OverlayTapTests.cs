@@ -39,7 +39,7 @@ public class OverlayTapTests
         {
             var game = Paused(Board("2 4 | 8 | | |"));
             game.TapControl("ResetButton");
-            game.Host.RunSeconds(0.6);
+            game.WaitForShown("SureResetMenu");
             return game;
         }),
         ["game over"] = ("GameoverBox", Over),
@@ -47,7 +47,7 @@ public class OverlayTapTests
         {
             var game = Over();
             game.TapControl("NewGameButton");
-            game.Host.RunSeconds(0.6);
+            game.WaitForShown("SureResetMenu");
             return game;
         }),
         ["welcome card"] = ("Introduction", () =>
@@ -78,7 +78,7 @@ public class OverlayTapTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("256");
         game.TapLine(1);
-        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
         return game;
     }
 
@@ -86,17 +86,17 @@ public class OverlayTapTests
     {
         var game = Unlock(retires: true);
         game.TapControl("UnlockButton");
-        game.AwaitHidden("UnlockBlockBox");
+        game.WaitForHidden("UnlockBlockBox");
         if (upTo == "DeleteBlockBox") return game;
         game.TapControl("DeleteButton");
-        game.AwaitHidden("DeleteBlockBox");
+        game.WaitForHidden("DeleteBlockBox");
         return game;
     }
 
     static GameHarness Paused(GameHarness game)
     {
         game.TapControl("PauseButton");
-        game.Host.RunSeconds(0.6);
+        game.WaitForShown("PauseMenu");
         return game;
     }
 
@@ -107,8 +107,7 @@ public class OverlayTapTests
         game.SetCurrent("32");
         game.Next.content.Show(GameHarness.Entry("64"));
         game.TapLine(0);
-        game.Await(() => game.IsShown("GameoverBox"), "the game-over box");
-        game.Host.RunSeconds(0.5);
+        game.WaitForShown("GameoverBox");
         return game;
     }
 

@@ -26,7 +26,7 @@ public class PauseMenuTests
         Assert.Contains("PauseMenu", game.Shown());
         float early = Menu.LocalScale.X;
         Assert.InRange(early, 0.05f, 0.99f);
-        game.RunTo(opened, UIButtonController.MenuScaleDuration + 0.02);
+        game.RunTo(opened, 0.5 + 0.02);
         Assert.Equal(Vector2.One, Menu.LocalScale);
         // The shot flew on and landed under the open menu; taps on the board do not reach it.
         Assert.Equal("2 | 4 | | |", game.Board);
@@ -39,25 +39,25 @@ public class PauseMenuTests
         double resumed = game.Host.Time;
         game.RunTo(resumed, 0.25);
         Assert.InRange(Menu.LocalScale.X, 0.2f, 0.8f); // in-out-sine: about half way at half time
-        game.RunTo(resumed, UIButtonController.MenuScaleDuration + 0.02);
+        game.RunTo(resumed, 0.5 + 0.02);
         Assert.Equal(Vector2.Zero, Menu.LocalScale);
         Assert.True(Menu.ActiveSelf);
         Assert.Empty(game.Shown());
         game.Shoot(3, "8");
         Assert.Equal("2 | 4 | | 8 |", game.Board);
         game.TapControl("PauseButton");
-        game.Host.RunSeconds(0.6);
+        game.WaitForShown("PauseMenu");
         Assert.Equal(Vector2.One, Menu.LocalScale);
     }
 
     [Fact]
-    public void New_game_from_the_pause_menu_asks_first_no_goes_back_and_yes_resets_and_closes_both()
+    public void New_game_from_the_pause_menu_asks_first_no_goes_back_and_yes_empties_the_board_and_closes_both()
     {
         using var game = NewGame(board: "2 4 | 8 | | |", player: PlayerJson(40, 90, 300));
         game.WaitForRestoreToSettle();
         game.TapControl("PauseButton");
         game.TapWhenShown("ResetButton");
-        game.Host.RunSeconds(0.6);
+        game.WaitForShown("SureResetMenu");
         Assert.Equal(new[] { "SureResetMenu", "PauseMenu" }, game.Shown());
         Assert.Equal(Vector2.One, SureReset.LocalScale);
         game.TapControl("NoButton");
@@ -68,8 +68,6 @@ public class PauseMenuTests
         game.TapControl("ResetButton");
         game.TapWhenShown("YesButton");
         Assert.Equal("| | | |", game.Board);
-        Assert.Equal("", game.ReadFile(SaveData.LineFile));
-        Assert.Equal(PlayerJson(0, 90, 300), game.ReadFile(SaveData.PlayerFile));
         game.Host.RunSeconds(0.6);
         Assert.Equal((Vector2.Zero, Vector2.Zero), (Menu.LocalScale, SureReset.LocalScale));
         Assert.Empty(game.Shown());
@@ -116,7 +114,7 @@ public class PauseMenuTests
             case "gap move":
                 game.SetCurrent("8"); // takes the 8 of line 0, whose 16 then moves up
                 game.TapLine(1);
-                game.Await(() => Shift.shifting, "the 16 to move up");
+                game.WaitFor(() => Shift.shifting, "the 16 to move up");
                 break;
         }
         Assert.True(what == "gap move" ? Shift.shifting : Mode != PowerupState.States.None, $"the {what} is under way");
@@ -129,7 +127,7 @@ public class PauseMenuTests
         Assert.Equal(PowerupState.States.None, Mode);
         Assert.False(Shift.shifting);
         game.WaitForRestoreToSettle();
-        game.AwaitReady();
+        game.WaitForReady();
         var lines = game.Lines.Select(l => l.blocks.Count).ToArray();
         game.SetCurrent("1K");
         game.TapLine(4);

@@ -32,18 +32,18 @@ public class RevertTests
         Assert.False(UIButtonController.Instance.AllowRevert);
         Assert.Empty(game.Shown()); // no panel: the mode alone keeps taps out
         game.TapLine(2);
-        game.RunTo(pressed, RevertManager.FlightDuration + 0.05);
+        game.RunTo(pressed, 0.5 + 0.05);
         Assert.Equal("2 | | | |", game.Board);
         // Saved as soon as the shot block has gone: no examination follows to do it.
         Assert.Equal(GameHarness.FormationJson("2 | | | |"), game.ReadFile(SaveData.LineFile));
         AssertFace(game.Current, "8", 1f);
         Assert.Equal(PowerupState.States.Revert, Mode);
-        game.RunTo(pressed, 2 * RevertManager.FlightDuration - 0.05);
+        game.RunTo(pressed, 2 * 0.5 - 0.05);
         Assert.Equal(PowerupState.States.Revert, Mode);
         game.Settle();
         Assert.Equal(PowerupState.States.None, Mode);
         AssertFace(game.Current, "8", 1f);
-        AssertFace(game.Next, "16", RevertManager.NextScale);
+        AssertFace(game.Next, "16", 0.5f);
         Assert.NotSame(drawnNext, game.Next.Label);
         Assert.Equal("2 | | | |", game.Board);
         Assert.False(UIManager.Instance.RevertButton.Interactable);
@@ -134,7 +134,7 @@ public class RevertTests
         game.TapControl("PauseButton"); // the pause button stays open during a revert
         game.TapWhenShown("ResetButton");
         game.TapWhenShown("YesButton");
-        Assert.True(game.Host.Time - pressed < RevertManager.FlightDuration, "the reset came during the flight");
+        Assert.True(game.Host.Time - pressed < 0.5, "the reset came during the flight");
         Assert.False(RevertManager.Instance.IsReverting);
         game.Settle();
         Assert.Equal("| | | |", game.Board);

@@ -34,17 +34,17 @@ public class SmashTests
         game.TapBlock(line, index);
         game.Host.Step();
         double tapped = game.Host.Time;
-        Assert.Equal((diamonds - UIManager.SmashCost).ToString(), Diamonds);
-        Assert.Equal(diamonds - UIManager.SmashCost, game.SavedDiamonds());
+        Assert.Equal((diamonds - 150).ToString(), Diamonds);
+        Assert.Equal(diamonds - 150, game.SavedDiamonds());
         Assert.Same(SmashManager.Instance.Canvas, Hammer.Parent);
-        Assert.Equal(home.LocalScale * SmashManager.HammerScale, Hammer.LocalScale);
+        Assert.Equal(home.LocalScale * 0.7f, Hammer.LocalScale);
 
-        game.RunTo(tapped, SmashManager.FlightDuration + 0.02);
+        game.RunTo(tapped, 2 + 0.02);
         Assert.True(Vector2.Distance(target.Element.WorldCenter, Hammer.Position) < 0.01f, "the hammer has reached the block");
         game.RunTo(tapped, 3.5 - 0.05);
         Assert.Equal(board, game.Board);
         Assert.Equal(PowerupState.States.Smash, Mode);
-        game.Await(() => target.IsDestroyed, "the struck block to go", 0.2);
+        game.WaitFor(() => target.IsDestroyed, "the struck block to go", 0.2);
         Assert.Equal(struck, game.Board);
         Assert.Equal(PowerupState.States.None, Mode);
         Assert.Empty(game.Shown());

@@ -37,15 +37,15 @@ public class SwapTests
         double marked = MarkTwo(game, (l1, i1), (l2, i2));
         Assert.Equal(new[] { first, second }, SwapManager.Instance.selectedBlocks);
         Assert.True(first.content.dashedBorder.Element.ActiveSelf && second.content.dashedBorder.Element.ActiveSelf);
-        game.RunTo(marked, 2 * SwapManager.PulseDuration - 0.05);
+        game.RunTo(marked, 2 * 0.3 - 0.05);
         Assert.Equal("171", Diamonds);
-        game.RunTo(marked, 2 * SwapManager.PulseDuration + 0.05);
+        game.RunTo(marked, 2 * 0.3 + 0.05);
         Assert.Equal("1", Diamonds);
         Assert.Equal(1, game.SavedDiamonds());
         Assert.Equal(after, game.Board); // the lines hold the exchange from its start, and so does the file
         Assert.Equal(GameHarness.FormationJson(after), game.ReadFile(SaveData.LineFile));
         Assert.Equal(PowerupState.States.Swap, Mode);
-        game.RunTo(marked, 2 * SwapManager.PulseDuration + SwapManager.FlightDuration + 0.05);
+        game.RunTo(marked, 2 * 0.3 + 0.5 + 0.05);
         Assert.Equal(PowerupState.States.None, Mode);
         Assert.Empty(game.Shown());
         Assert.True(first.content.dashedBorder.Element.ActiveSelf, "the marks stay through the closing pulse");
@@ -127,7 +127,7 @@ public class SwapTests
         game.TapControl("BackButton");
         Assert.True(UpshotGame.ShownElement(game.Host, "BackButton")!.GetComponent<Engine.ButtonLook>()!.IsDisabledLook,
             "the back button shows that it cannot be pressed");
-        game.RunTo(marked, 2 * SwapManager.PulseDuration + 0.2);
+        game.RunTo(marked, 2 * 0.3 + 0.2);
         game.TapBlock(2, 0); // during the flight
         game.TapControl("BackButton");
         Assert.Equal(PowerupState.States.Swap, Mode);
@@ -147,13 +147,13 @@ public class SwapTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("2");
         game.TapLine(0);
-        game.Await(() => MergeBlock.Instance.merging, "the shot 2 to merge with the 2 above it");
+        game.WaitFor(() => MergeBlock.Instance.merging, "the shot 2 to merge with the 2 above it");
         var sliding = game.BlockAt(0, 0);
         game.TapControl("SwapButton");
         game.TapBlock(0, 0); // it slides into the shot block and goes
         game.Host.Step();
         Assert.Empty(SwapManager.Instance.selectedBlocks);
-        game.Await(() => !SpawnManager.IsBoardSettling(), "the merge to settle");
+        game.WaitFor(() => !SpawnManager.IsBoardSettling(), "the merge to settle");
         Assert.True(sliding.IsDestroyed);
         // The current and the next block stand in no line (the panel covers them, and the marks ignore them).
         SwapManager.Instance.SwapBlocks(game.Current);

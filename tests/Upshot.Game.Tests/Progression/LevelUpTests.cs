@@ -26,7 +26,7 @@ public class LevelUpTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("256");
         game.TapLine(line);
-        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
         Assert.Equal(after, game.Board);
         Assert.False(BoardBusy, "the box opened while the chain still went on");
         game.Host.RunSeconds(2);
@@ -42,7 +42,7 @@ public class LevelUpTests
         Log.Clear();
         game.SetCurrent("256");
         game.TapLine(1);
-        game.Await(() => LevelUp.Instance.checkForLevelUp, "the level-up test");
+        game.WaitFor(() => LevelUp.Instance.checkForLevelUp, "the level-up test");
         Assert.Equal(new[] { "last: 256" }, LogLines("last: "));
         bool sawBusyWhileWaiting = false;
         while (!game.IsShown("UnlockBlockBox"))
@@ -98,7 +98,7 @@ public class LevelUpTests
         Log.Clear();
         game.SetCurrent("64");
         game.TapLine(3);
-        game.Await(() => LogLines("last: ").Count() == 3, "the smaller merge's level-up test");
+        game.WaitFor(() => LogLines("last: ").Count() == 3, "the smaller merge's level-up test");
         Assert.Equal(new[] { "last: 256", "last: 256", "last: 512" }, LogLines("last: "));
         int frames = 0;
         while (!game.IsShown("UnlockBlockBox"))
@@ -137,7 +137,7 @@ public class LevelUpTests
         Log.Clear();
         game.SetCurrent("256");
         game.TapLine(1);
-        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
         Assert.Equal("| 1K | | |", game.Board);
         Assert.Equal(new[] { "last: 256", "last: 512" }, LogLines("last: "));
         Assert.Equal("512", LevelUp.Instance.UnlockBlockBox.GetComponentInChildren<LevelupBoxData>()!.blockNum.Text);
@@ -155,7 +155,7 @@ public class LevelUpTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("256");
         game.TapLine(1);
-        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
         game.TapControl("UnlockButton");
         Assert.Equal(new[] { "DeleteBlockBox" }, game.Shown());
         Assert.Equal("2", LevelUp.Instance.DeleteBlockBox.GetComponentInChildren<LevelupBoxData>()!.blockNum.Text);
@@ -163,13 +163,13 @@ public class LevelUpTests
         Assert.Equal(ProgressJson(256, -1, 2), game.ReadFile(SaveData.ProgressFile)); // saved only when the removal is done
         Assert.Equal("130", Diamonds);
 
-        game.AwaitHidden("UnlockBlockBox"); // until then a tap is the second click of a double click, and reaches nothing
+        game.WaitForHidden("UnlockBlockBox"); // until then a tap is the second click of a double click, and reaches nothing
         game.TapControl("DeleteButton");
         Assert.Equal(new[] { "AddBlockBox" }, game.Shown());
         Assert.Equal("128", LevelUp.Instance.AddBlockBox.GetComponentInChildren<LevelupBoxData>()!.blockNum.Text);
         Assert.Equal("2 4 | 512 | 2 | |", game.Board);
 
-        game.AwaitHidden("DeleteBlockBox");
+        game.WaitForHidden("DeleteBlockBox");
         game.TapControl("AddButton");
         Assert.Empty(game.Shown());
         // The retired blocks leave the line file as they leave the board; the progress follows in the
@@ -188,7 +188,7 @@ public class LevelUpTests
         for (int shot = 0; shot < 12; shot++)
         {
             game.TapLine(2 + shot % 3);
-            game.AwaitReady();
+            game.WaitForReady();
             drawn.Add(game.Next.Label);
             if (game.Lines.Any(l => l.blocks.Count >= 6)) break;
         }
@@ -204,7 +204,7 @@ public class LevelUpTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("256");
         game.TapLine(1);
-        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
         game.TapControl("UnlockButton");
         Assert.Empty(game.Shown());
         Assert.Equal("130", Diamonds);

@@ -35,7 +35,7 @@ public class UnlockRestartTests
             if (!game.IsShown(box)) continue;
             closed.Add(box);
             game.TapControl(Closers[Array.IndexOf(new[] { "UnlockBlockBox", "DeleteBlockBox", "AddBlockBox" }, box)]);
-            game.AwaitHidden(box); // until then a tap is the second click of a double click, and reaches nothing
+            game.WaitForHidden(box); // until then a tap is the second click of a double click, and reaches nothing
         }
         game.Settle();
         return closed;
@@ -45,7 +45,7 @@ public class UnlockRestartTests
     static void Close(GameHarness game, string closer, string box)
     {
         game.TapControl(closer);
-        game.AwaitHidden(box);
+        game.WaitForHidden(box);
     }
 
     public static TheoryData<int, string, string, string> Stops => new()
@@ -75,10 +75,10 @@ public class UnlockRestartTests
             game.SetCurrent("256");
             game.TapLine(1);
             bool BoardMoving() => CheckBlock.Instance.checking || MergeBlock.Instance.merging || Shift.shifting;
-            game.Await(() => game.Board.Contains("512") && !BoardMoving(), "the 512 to come to rest");
+            game.WaitFor(() => game.Board.Contains("512") && !BoardMoving(), "the 512 to come to rest");
             if (stop != "before the box opens")
             {
-                game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+                game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
                 if (stop != "box open") Close(game, "UnlockButton", "UnlockBlockBox");
                 if (stop is "add box open" or "add box just closed" or "all done") Close(game, "DeleteButton", "DeleteBlockBox");
                 if (stop is "add box just closed" or "all done") game.TapControl("AddButton");
@@ -117,12 +117,12 @@ public class UnlockRestartTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("256");
         game.TapLine(1);
-        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
         UIButtonController.Instance.HomeButtonClicked(); // as the window's close or a pause menu left open would
         game.Host.Step();
         Assert.Equal(MenuScene.Name, game.Host.ActiveSceneName);
         game.TapControl("Introduction");
-        game.AwaitUncovered();
+        game.WaitForUncovered();
         game.TapControl("PlayButton");
         game.Host.Step();
         Assert.Equal(new[] { "UnlockBlockBox" }, CloseBoxes(game));
@@ -191,7 +191,7 @@ public class UnlockRestartTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("256");
         game.TapLine(1);
-        game.Await(() => LevelUp.Instance.UnlockUnderWay, "the new highest number");
+        game.WaitFor(() => LevelUp.Instance.UnlockUnderWay, "the new highest number");
         Assert.NotEqual("", game.ReadFile(SaveData.UnlockFile));
         GameoverManager.Instance.ResetGame();
         Assert.Equal("", game.ReadFile(SaveData.UnlockFile));

@@ -52,9 +52,9 @@ public class AnalyticsTests
         game.WaitForAnalytics();
         game.SetCurrent("256");
         game.TapLine(1);
-        game.Await(() => LevelUp.Instance.checkForLevelUp, "the level-up test");
+        game.WaitFor(() => LevelUp.Instance.checkForLevelUp, "the level-up test");
         Assert.Empty(game.AnalyticsEvents());
-        game.Await(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
         var e = Assert.Single(game.AnalyticsEvents());
         Assert.Equal("NewBlock", e.Event);
         Assert.Equal(new Dictionary<string, long> { ["block_number"] = 512 }, e.Parameters);

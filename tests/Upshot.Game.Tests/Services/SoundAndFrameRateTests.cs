@@ -25,7 +25,7 @@ public class SoundAndFrameRateTests
         var plays = game.Host.Sounds.Skip(game.Host.ActiveScene!.FirstSound).ToList();
         Assert.All(plays, p => Assert.Equal("AudioManager", p.Source));
         // The shot's sound is cut by the merge when the block lands: the two never play at once.
-        if (clips.Length > 1) Assert.True(plays[1].Time - plays[0].Time < GameSounds.Shared.Shoot.Length + GameHarness.E);
+        if (clips.Length > 1) Assert.True(plays[1].Time - plays[0].Time < GameSounds.Shared.Shoot.Length + 0.15);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class ScoreTests
         Assert.Equal(score.ToString(), PlayerFixtures.Score);
         game.SetCurrent("8");
         game.TapLine(1);
-        game.Await(() => PlayerFixtures.Score != score.ToString(), "the score to change");
+        game.WaitFor(() => PlayerFixtures.Score != score.ToString(), "the score to change");
         double start = game.Host.Time;
         Assert.Equal(endScore.ToString(), PlayerFixtures.Score); // the new total at once, then the count
         var steps = new List<long>();
@@ -70,7 +70,7 @@ public class ScoreTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("8");
         game.TapLine(1);
-        game.Await(() => PlayerFixtures.Score != "100", "the merge");
+        game.WaitFor(() => PlayerFixtures.Score != "100", "the merge");
         double merged = game.Host.Time;
         if (leave == "home")
         {
@@ -82,7 +82,7 @@ public class ScoreTests
         Assert.Equal(PlayerJson(116, 116, 77), game.ReadFile(SaveData.PlayerFile));
         if (leave != "home") return;
         game.TapControl("Introduction");
-        game.AwaitUncovered();
+        game.WaitForUncovered();
         game.TapControl("PlayButton");
         game.Host.Step();
         Assert.Equal(("116", "116", "77"), (PlayerFixtures.Score, PlayerFixtures.Best, PlayerFixtures.Diamonds));
@@ -95,7 +95,7 @@ public class ScoreTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("2");
         game.TapLine(0);
-        game.Await(() => PlayerFixtures.Score != "100", "the merge");
+        game.WaitFor(() => PlayerFixtures.Score != "100", "the merge");
         double merged = game.Host.Time;
         game.TapControl("PauseButton");
         game.TapWhenShown("ResetButton");

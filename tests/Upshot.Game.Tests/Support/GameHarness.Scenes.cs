@@ -27,7 +27,7 @@ public sealed partial class GameHarness
     {
         StartIn(MenuScene.Name);
         this.TapControl("Introduction");
-        this.AwaitUncovered();
+        this.WaitForUncovered();
     }
 
     public void WaitForAdvertisement() =>
@@ -41,13 +41,13 @@ public sealed partial class GameHarness
     public void WatchAdvertisement(string button, double seconds)
     {
         WaitForAdvertisement();
-        this.AwaitUncovered(); // a box closed just before still takes the taps of its double click
+        this.WaitForUncovered(); // a box closed just before still takes the taps of its double click
         this.TapControl(button);
         Assert.True(this.IsShown(AdOverlayView.Name), "the advertisement did not open");
         Host.RunSeconds(seconds);
         this.TapControl(AdOverlayView.CloseButtonName);
         Host.Step();
-        this.AwaitHidden(AdOverlayView.Name);
+        this.WaitForHidden(AdOverlayView.Name);
     }
 
     /// <summary>

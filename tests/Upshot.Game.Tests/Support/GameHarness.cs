@@ -38,9 +38,6 @@ public sealed partial class GameHarness : IDisposable
     public Block Next => BlockCreator.Next!.GetComponent<Block>()!;
     public Block BlockAt(int line, int index) => Lines[line].blocks[index];
 
-    public static float E => GameSettings.EnterAnimSpeed;
-    public static float M => GameSettings.MergeAndShiftAnimSpeed;
-
     public void TapLine(int line) => Host.Tap(UpshotGame.LineTapPoint(Host, line) ?? throw new ArgumentException($"no line {line}"));
 
     public void TapBlock(int line, int index) =>
@@ -62,17 +59,19 @@ public sealed partial class GameHarness : IDisposable
     public void Settle(double maxSeconds = 20)
     {
         Host.Step();
-        WaitFor("the board to come to rest", () => AtRest, maxSeconds);
+        WaitFor(() => AtRest, "the board to come to rest", maxSeconds);
     }
 
     /// <summary>
     /// Steps until <paramref name="condition"/> holds; when it does not within <paramref name="maxSeconds"/>
-    /// of game time the test fails naming what it waited for, with the board and the raised flags.
+    /// of game time the test fails naming what it waited for, with the board, the shown overlays and the
+    /// raised flags. The default is a bound against a game that hangs, not a timing of the rules: a test
+    /// that checks how long something takes says so with its own limit.
     /// </summary>
-    public void WaitFor(string what, Func<bool> condition, double maxSeconds = 2)
+    public void WaitFor(Func<bool> condition, string what, double maxSeconds = 10)
     {
         if (!Host.RunUntil(condition, maxSeconds))
-            Assert.Fail($"waited {maxSeconds} s for {what}, in vain. Board: {Board}; {State}");
+            Assert.Fail($"waited {maxSeconds} s for {what}, in vain. Board: {Board}; shown: [{string.Join(", ", this.Shown())}]; {State}");
     }
 
     /// <summary>The busy flags that are up and what still runs, for failure messages.</summary>
@@ -82,19 +81,20 @@ public sealed partial class GameHarness : IDisposable
         {
             var up = new List<string>();
             if (PowerupState.powerupState != PowerupState.States.None) up.Add("mode " + PowerupState.powerupState);
-            if (SpawnManager.Instance.spawning) up.Add("spawning");
-            if (BlockCreator.Instance.creating) up.Add("creating");
-            if (CheckBlock.Instance.checking) up.Add("checking");
-            if (MergeBlock.Instance.merging) up.Add("merging");
+            // Outside the game scene (the menu) there are no board managers to ask.
+            if (SpawnManager.HasInstance && SpawnManager.Instance.spawning) up.Add("spawning");
+            if (BlockCreator.HasInstance && BlockCreator.Instance.creating) up.Add("creating");
+            if (CheckBlock.HasInstance && CheckBlock.Instance.checking) up.Add("checking");
+            if (MergeBlock.HasInstance && MergeBlock.Instance.merging) up.Add("merging");
             if (Shift.shifting) up.Add("shifting");
-            if (SpawnManager.Instance.firstArrange) up.Add("firstArrange");
+            if (SpawnManager.HasInstance && SpawnManager.Instance.firstArrange) up.Add("firstArrange");
             return $"flags up: [{string.Join(", ", up)}]; {Host.Tweens.ActiveCount} animations and "
                 + $"{Host.Routines.ActiveRoutineCount} routines running; t = {Host.Time:0.000} s";
         }
     }
 
     /// <summary>Waits until blocks created after the restore are examined again.</summary>
-    public void WaitForRestoreToSettle() => WaitFor("the restore to settle", () => !SpawnManager.Instance.firstArrange);
+    public void WaitForRestoreToSettle() => WaitFor(() => !SpawnManager.Instance.firstArrange, "the restore to settle");
 
     /// <summary>Gives the current block the look of the palette entry with this label (a fixture for shots).</summary>
     public void SetCurrent(string label) => Current.content.Show(Entry(label));

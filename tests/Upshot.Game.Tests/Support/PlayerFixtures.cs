@@ -34,6 +34,14 @@ public static class PlayerFixtures
 
     public static bool IsShown(this GameHarness game, string name) => UpshotGame.ShownElement(game.Host, name) != null;
 
+    /// <summary>
+    /// Waits until the overlay of that name is shown and has grown in: neither it nor its panel is still
+    /// animating. A box is shown from the first frame it grows, and reaches its size some frames later.
+    /// </summary>
+    public static void WaitForShown(this GameHarness game, string name) =>
+        game.WaitFor(() => UpshotGame.ShownElement(game.Host, name) is { } shown && !game.Host.Tweens.HasActiveTween(shown)
+            && shown.Children.All(c => !game.Host.Tweens.HasActiveTween(c)), name + " to be shown", 2);
+
     /// <summary>True while an overlay is shown or has not finished hiding: its backdrop takes every tap beneath it.</summary>
     public static bool IsCovered(this GameHarness game)
     {
@@ -48,15 +56,11 @@ public static class PlayerFixtures
     }
 
     /// <summary>Waits until the overlay of that name has finished hiding (its dim has faded).</summary>
-    public static void AwaitHidden(this GameHarness game, string overlay) =>
-        game.Await(() => game.Named(overlay).GetComponent<OverlayCover>() is not { IsCovering: true }, overlay + " to finish hiding", 2);
+    public static void WaitForHidden(this GameHarness game, string overlay) =>
+        game.WaitFor(() => game.Named(overlay).GetComponent<OverlayCover>() is not { IsCovering: true }, overlay + " to finish hiding", 2);
 
     /// <summary>Waits until every overlay has finished hiding, as a player waits before the next deliberate tap.</summary>
-    public static void AwaitUncovered(this GameHarness game) => game.Await(() => !game.IsCovered(), "the overlays to finish hiding", 2);
-
-    /// <summary>Runs until <paramref name="condition"/> holds, failing with what was awaited and the board.</summary>
-    public static void Await(this GameHarness game, Func<bool> condition, string what, double maxSeconds = 10) =>
-        Assert.True(game.Host.RunUntil(condition, maxSeconds), $"waited {maxSeconds} s for {what}; board: {game.Board}; shown: {string.Join(", ", game.Shown())}");
+    public static void WaitForUncovered(this GameHarness game) => game.WaitFor(() => !game.IsCovered(), "the overlays to finish hiding", 2);
 
     /// <summary>A shot with a chosen current block, played only until the board takes the next shot.</summary>
     public static void ShootAndGoOn(this GameHarness game, int line, string label)
@@ -64,11 +68,11 @@ public static class PlayerFixtures
         game.SetCurrent(label);
         game.TapLine(line);
         game.Host.Step();
-        game.AwaitReady();
+        game.WaitForReady();
     }
 
     /// <summary>Waits until a shot would be accepted.</summary>
-    public static void AwaitReady(this GameHarness game) => game.Await(() => !SpawnManager.IsBoardBusy(), "the board to take a shot");
+    public static void WaitForReady(this GameHarness game) => game.WaitFor(() => !SpawnManager.IsBoardBusy(), "the board to take a shot");
 
     public static string Score => UIManager.Instance.Score.Text;
     public static string Best => UIManager.Instance.BestScore.Text;

@@ -21,7 +21,7 @@ public static class PowerupFixtures
     /// <summary>Taps a control as soon as it shows (a menu grows from nothing over its first frames).</summary>
     public static void TapWhenShown(this GameHarness game, string name)
     {
-        game.Await(() => UpshotGame.ShownElement(game.Host, name) != null, name + " to show", 1);
+        game.WaitFor(() => UpshotGame.ShownElement(game.Host, name) != null, name + " to show", 1);
         game.TapControl(name);
     }
 
