@@ -148,7 +148,7 @@ public static class WindowRunner
             ScreenCapture.SavePng(path);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (DataFiles.IsFileError(e))
         {
             err.WriteLine($"upshot: cannot save the screenshot '{path}': {e.Message}");
             return false;
