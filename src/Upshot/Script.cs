@@ -13,11 +13,18 @@ public sealed record ScriptAction(ScriptActionKind Kind, int LineNumber, string 
     public int Line { get; init; }
     /// <summary>The block index (0 = top) of a block tap.</summary>
     public int Index { get; init; }
-    /// <summary>The key of a key press: 1 to 5, or <see cref="EscapeKey"/>.</summary>
+    /// <summary>The key of a key press: 1 to 5, <see cref="EscapeKey"/>, <see cref="MuteKey"/> or <see cref="FullscreenKey"/>.</summary>
     public int Key { get; init; }
 
     /// <summary>The Esc key, written 'key esc'.</summary>
     public const int EscapeKey = 0;
+    /// <summary>The M key, written 'key m': sound off or on.</summary>
+    public const int MuteKey = 10;
+    /// <summary>The F11 key (Alt+Enter too), written 'key f11': fullscreen or back to the window.</summary>
+    public const int FullscreenKey = 11;
+
+    /// <summary>The keys a script names by a word, and their codes.</summary>
+    public static readonly IReadOnlyList<(string Name, int Key)> NamedKeys = [("esc", EscapeKey), ("m", MuteKey), ("f11", FullscreenKey)];
     /// <summary>The layout point of a point tap.</summary>
     public System.Numerics.Vector2 Point { get; init; }
     public float Seconds { get; init; }
@@ -97,10 +104,11 @@ public static class ScriptParser
                 return (null, "expected 'tap line N', 'tap block L I', 'tap element NAME' or 'tap X Y'");
             case "key":
                 if (words.Length != 2) return (null, "expected 'key K'");
-                if (string.Equals(words[1], "esc", StringComparison.OrdinalIgnoreCase))
-                    return (new ScriptAction(ScriptActionKind.Key, number, line) { Key = ScriptAction.EscapeKey }, null);
+                foreach (var (name, code) in ScriptAction.NamedKeys)
+                    if (string.Equals(words[1], name, StringComparison.OrdinalIgnoreCase))
+                        return (new ScriptAction(ScriptActionKind.Key, number, line) { Key = code }, null);
                 if (words[1].Length != 1 || words[1][0] < '1' || words[1][0] > '5')
-                    return (null, $"unknown key {Q(words[1])} (the keys are 1 to 5 and esc)");
+                    return (null, $"unknown key {Q(words[1])} (the keys are 1 to 5, esc, m and f11)");
                 return (new ScriptAction(ScriptActionKind.Key, number, line) { Key = words[1][0] - '0' }, null);
             case "wait":
                 if (words.Length == 3 && words[1] == "frames")

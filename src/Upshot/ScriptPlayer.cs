@@ -86,6 +86,12 @@ public sealed class ScriptPlayer
             case ScriptActionKind.Key when action.Key == ScriptAction.EscapeKey:
                 if (!GameInput.Escape(_host)) Warn(action, "Esc has nothing to open or close here");
                 break;
+            case ScriptActionKind.Key when action.Key == ScriptAction.MuteKey:
+                if (!UpshotGame.ToggleSound()) Warn(action, "no game runs to mute");
+                break;
+            case ScriptActionKind.Key when action.Key == ScriptAction.FullscreenKey:
+                if (!UpshotGame.ToggleFullscreen()) Warn(action, "no game runs to show fullscreen");
+                break;
             case ScriptActionKind.Key:
                 TapLine(action, GameInput.LineOfKey(action.Key));
                 break;

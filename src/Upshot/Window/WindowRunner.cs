@@ -33,7 +33,8 @@ public static class WindowRunner
         var flags = ConfigFlags.ResizableWindow;
         if (AppliedFrameRate.WantsVSync(host.FrameRate, options.FrameRate)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, UpshotGame.Title);
+        var place = WindowPlace.Kept(options);
+        Raylib.InitWindow(place?.Width ?? options.WindowWidth, place?.Height ?? options.WindowHeight, UpshotGame.Title);
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
@@ -44,6 +45,7 @@ public static class WindowRunner
         try
         {
             Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+            WindowPlace.MoveTo(place);
             WindowIcon.Apply();
             // Esc belongs to the game (the pause menu); closing the window quits.
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -74,12 +76,14 @@ public static class WindowRunner
         var clock = new FixedStepClock(host.FixedDeltaTime, MaxStepsPerFrame);
         int exitCode = 0;
         using var recorder = options.RecordPath != null ? ScriptRecorder.Create(options.RecordPath, host) : null;
+        var window = new WindowPlace(options);
 
         for (long frame = 0; !Raylib.WindowShouldClose(); frame++)
         {
             if (options.Frames is long limit && frame >= limit) break;
             if (player != null && options.Frames == null && player.Finished) break;
             frameRate.Apply(host.FrameRate);
+            window.Follow(host);
 
             var view = Viewport.Fit(host.LayoutSize, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             font.FitScale(view.Scale);
@@ -90,6 +94,10 @@ public static class WindowRunner
             // of the frame pays for as many steps as fit in it.
             bool scripted = player is { Finished: false };
             string? screenshot = null;
+            // The focus is the player's too: a script plays on as if the window always had it.
+            bool focused = scripted || Raylib.IsWindowFocused();
+            if (!focused && host.HasFocus) recorder?.FocusLost(host);
+            host.HasFocus = focused;
             if (scripted)
             {
                 MousePresses.Clear();
@@ -113,6 +121,7 @@ public static class WindowRunner
             Raylib.EndDrawing();
             stats.Mark();
         }
+        window.Keep();
         if (options.Stats) err.WriteLine(stats.Summary("frames drawn"));
         if (player is { Finished: false }) err.WriteLine("upshot: warning: the game ended before the script did");
         recorder?.Finish(host);
@@ -177,6 +186,19 @@ public static class WindowRunner
             {
                 if (recorder != null) recorder.Escape(host);
                 else GameInput.Escape(host);
+                continue;
+            }
+            if (pressed == KeyboardKey.M)
+            {
+                if (recorder != null) recorder.Mute(host);
+                else UpshotGame.ToggleSound();
+                continue;
+            }
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                if (recorder != null) recorder.Fullscreen(host);
+                else UpshotGame.ToggleFullscreen();
                 continue;
             }
             if (LineKey(pressed) is not int n) continue;
