@@ -105,12 +105,13 @@ static class GamePowerups
 
     static Element BuildPauseMenu(Element canvas, UIButtonController controller, out Button settings)
     {
-        var (menu, panel) = Controls.Overlay(canvas, "PauseMenu", new Vector2(500f, 720f), "Paused");
-        var size = new Vector2(360f, 100f);
-        Controls.TextButton(panel, "ResumeButton", "Resume", new Vector2(0f, 150f), size, ResumeColor, controller.PlayButtonClicked);
-        settings = Controls.TextButton(panel, "SettingsButton", "Settings", new Vector2(0f, 20f), size, SettingsColor, onClick: null);
-        Controls.TextButton(panel, "HomeButton", "Home", new Vector2(0f, -110f), size, HomeColor, controller.HomeButtonClicked);
-        Controls.TextButton(panel, "ResetButton", "New game", new Vector2(0f, -240f), size, ResetColor, controller.ResetButtonClicked);
+        var (menu, panel) = Controls.Overlay(canvas, "PauseMenu", new Vector2(500f, 700f), "Paused");
+        var size = new Vector2(360f, 96f);
+        // The lowest button stays above the lines' feet, where a tap meant for the board would land.
+        Controls.TextButton(panel, "ResumeButton", "Resume", new Vector2(0f, 140f), size, ResumeColor, controller.PlayButtonClicked);
+        settings = Controls.TextButton(panel, "SettingsButton", "Settings", new Vector2(0f, 25f), size, SettingsColor, onClick: null);
+        Controls.TextButton(panel, "HomeButton", "Home", new Vector2(0f, -90f), size, HomeColor, controller.HomeButtonClicked);
+        Controls.TextButton(panel, "ResetButton", "New game", new Vector2(0f, -205f), size, ResetColor, controller.ResetButtonClicked);
         // It grows from nothing when opened; closed, it stays active at zero scale.
         menu.LocalScale = Vector2.Zero;
         return menu;
