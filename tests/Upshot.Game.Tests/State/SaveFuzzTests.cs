@@ -79,8 +79,9 @@ public class SaveFuzzTests
 
             game.Start();
             new LoadData().LoadPlayerData(); // the score display reads it when the game scene starts
-            // The settings the game plays with are those of a usable settings file, else the defaults.
-            var settings = originals.TryGetValue(SaveData.SettingsFile, out var settingsBytes)
+            // The settings the game plays with are those of a usable settings file, else the defaults (a file
+            // larger than any save is not read at all).
+            var settings = originals.TryGetValue(SaveData.SettingsFile, out var settingsBytes) && settingsBytes.Length <= LoadData.MaxFileBytes
                 && SaveJson.TryRead<SettingsData>(System.Text.Encoding.UTF8.GetString(settingsBytes)) is { } read && LoadData.IsUsable(read)
                 ? read : new SettingsData();
             Assert.Equal(settings.sound ? settings.volume / 5f : 0f, game.Host.Volume, 3);
