@@ -33,8 +33,8 @@ public static partial class CommandLine
             (o, v) => IsPlainNumber(v) && ulong.TryParse(v, Digits, Invariant, out var seed) ? o with { Seed = seed }
                 : $"bad --seed {Q(v)}: expected a whole number from 0 to {ulong.MaxValue}"),
         new("--size", "WxH",
-            $"window size in pixels, each side {MinWindowSide} to {MaxWindowSide} (default: as the\n" +
-            $"window was left, the first time {DefaultWidth}x{DefaultHeight}); the size is then not kept",
+            $"window size in pixels, each side {MinWindowSide} to {MaxWindowSide}, not kept for the next start\n" +
+            $"(default: the size the window was left at, at first {DefaultWidth}x{DefaultHeight})",
             (o, v) => TryParseSize(v, out int w, out int h, out var why) ? o with { WindowWidth = w, WindowHeight = h, SizeGiven = true }
                 : $"bad --size {Q(v)}: {why}"),
         new("--scene", "NAME", $"the first scene, Menu or Game (default: {UpshotGame.DefaultScene})",
