@@ -105,7 +105,7 @@ static class GamePowerups
 
     static Element BuildPauseMenu(Element canvas, UIButtonController controller, out Button settings)
     {
-        var (menu, panel) = Controls.Overlay(canvas, "PauseMenu", new Vector2(500f, 700f), "Paused");
+        var (menu, panel) = Controls.Overlay(canvas, "PauseMenu", new Vector2(500f, 640f), "Paused");
         var size = new Vector2(360f, 96f);
         // The lowest button stays above the lines' feet, where a tap meant for the board would land.
         Controls.TextButton(panel, "ResumeButton", "Resume", new Vector2(0f, 140f), size, ResumeColor, controller.PlayButtonClicked);
