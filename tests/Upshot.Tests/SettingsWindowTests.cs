@@ -8,6 +8,7 @@ public class SettingsWindowTests
     /// <summary>The window's size as the X server has it: "WxH" from xdotool's geometry.</summary>
     static string Size(string geometry) => Regex.Match(geometry, @"Geometry: (\d+x\d+)").Groups[1].Value;
 
+    /// <summary>Each window is found by the process that opened it: other games may be open on the same screen.</summary>
     [SkippableFact]
     public void F11_and_Alt_Enter_fill_the_screen_and_back_and_the_window_s_size_is_kept_for_the_next_start_unless_size_is_given()
     {
@@ -21,7 +22,7 @@ public class SettingsWindowTests
         var session = $$"""
             dotnet '{{AppProcess.AppDll}}' --frames 420 --data-dir '{{data}}' --record '{{record}}' --state-out '{{state}}' &
             pid=$!
-            wid=$(xdotool search --sync --name '{{Game.UpshotGame.Title}}' | head -1)
+            wid=$(xdotool search --sync --all --pid "$pid" --name '{{Game.UpshotGame.Title}}' | head -1)
             sleep 1
             {{Geometry("first.txt")}}
             xdotool windowsize "$wid" 600 900
@@ -51,13 +52,13 @@ public class SettingsWindowTests
         var again = $$"""
             dotnet '{{AppProcess.AppDll}}' --frames 120 --data-dir '{{data}}' &
             pid=$!
-            wid=$(xdotool search --sync --name '{{Game.UpshotGame.Title}}' | head -1)
+            wid=$(xdotool search --sync --all --pid "$pid" --name '{{Game.UpshotGame.Title}}' | head -1)
             sleep 0.5
             {{Geometry("kept.txt")}}
             wait "$pid"
             dotnet '{{AppProcess.AppDll}}' --frames 120 --size 400x700 --data-dir '{{data}}' &
             pid=$!
-            wid=$(xdotool search --sync --name '{{Game.UpshotGame.Title}}' | head -1)
+            wid=$(xdotool search --sync --all --pid "$pid" --name '{{Game.UpshotGame.Title}}' | head -1)
             sleep 0.5
             {{Geometry("given.txt")}}
             xdotool windowsize "$wid" 500 800
@@ -65,7 +66,7 @@ public class SettingsWindowTests
             """;
         (code, output) = RecordReplayTests.RunShell(xvfb!, dir.Write("again.sh", again));
         Assert.True(code == 0, output);
-        Assert.Equal("600x900", Size(File.ReadAllText(dir.File("kept.txt"))));
+        Assert.True(Size(File.ReadAllText(dir.File("kept.txt"))) == "600x900", $"kept {kept}; opened {File.ReadAllText(dir.File("kept.txt"))}; {output}");
         Assert.Equal("400x700", Size(File.ReadAllText(dir.File("given.txt"))));
         Assert.Equal(kept, File.ReadAllText(Path.Combine(data, "SettingsData.json")));
     }

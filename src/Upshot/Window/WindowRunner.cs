@@ -179,9 +179,16 @@ public static class WindowRunner
         }
         touches.EndFrame();
         // The queue of pressed keys keeps a press that was let go again within the same frame.
+        // Alt+Enter typed quickly has Alt up again before the frame looks, so an Alt in the queue counts too.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var pressed = (KeyboardKey)key;
+            if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
+            {
+                alt = true;
+                continue;
+            }
             if (pressed == KeyboardKey.Escape)
             {
                 if (recorder != null) recorder.Escape(host);
@@ -194,7 +201,6 @@ public static class WindowRunner
                 else UpshotGame.ToggleSound();
                 continue;
             }
-            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
                 if (recorder != null) recorder.Fullscreen(host);
