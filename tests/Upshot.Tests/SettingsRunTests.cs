@@ -65,3 +65,43 @@ public class SettingsRunTests
         if (!taken) Assert.Contains("the keys are 1 to 5, esc, m and f11", parsed.Error);
     }
 }
+
+/// <summary>What --record writes of the settings keys and of a window that loses the focus, and that a replay ends the same.</summary>
+public class SettingsRecordTests
+{
+    [Fact]
+    public void The_focus_lost_is_recorded_as_the_esc_it_stands_for_and_the_keys_as_m_and_f11_and_a_replay_ends_the_same()
+    {
+        using var dir = new TempDir();
+        var recorded = new StringWriter();
+        string state;
+        using (var host = UpshotGame.CreateHost(dir.File("window"), 9, null, Program.FixedStep))
+        {
+            host.LoadSceneNow(GameScene.Name);
+            var recorder = new ScriptRecorder(recorded, host);
+            host.RunFrames(40);
+            recorder.Mute(host);
+            host.RunFrames(5);
+            recorder.Fullscreen(host);
+            host.RunFrames(5);
+            // What the window does when it sees the focus go: it tells the recorder first, then the host.
+            recorder.FocusLost(host);
+            host.HasFocus = false;
+            host.RunFrames(60);
+            recorder.FocusLost(host); // lost again over the open pause menu: nothing to pause, nothing written
+            host.HasFocus = true;
+            host.RunFrames(10);
+            recorder.Finish(host);
+            state = UpshotGame.StateJson(host);
+        }
+        var script = recorded.ToString();
+        Assert.Equal(["key m", "key f11", "key esc"],
+            script.Split('\n').Where(l => l.StartsWith("key ", StringComparison.Ordinal)).ToArray());
+        Assert.Contains("\"PauseMenu\"", state);
+
+        using var replay = UpshotGame.CreateHost(dir.File("replay"), 9, null, Program.FixedStep);
+        replay.LoadSceneNow(GameScene.Name);
+        GameHosts.Play(replay, script);
+        Assert.Equal(state, UpshotGame.StateJson(replay));
+    }
+}
