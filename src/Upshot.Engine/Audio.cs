@@ -71,6 +71,12 @@ public interface IAudioOutput
     /// <summary>Plays the clip from its start on the source, replacing whatever the source was playing.</summary>
     void Play(AudioSource source, SoundClip clip);
     void Stop(AudioSource source);
+
+    /// <summary>
+    /// The loudness of everything the output plays, from 0 (silent) to 1, the sounds already playing
+    /// included. An output without a device has nothing to turn down.
+    /// </summary>
+    void SetVolume(float volume) { }
 }
 
 /// <summary>No device: sounds are only recorded in the host's sound log.</summary>
@@ -105,7 +111,9 @@ public sealed class AudioSource : Behaviour
         _playing = Clip;
         _endsAt = Host.Time + Clip.Length;
         Host.RecordSound(this, Clip);
-        Host.Audio.Play(this, Clip);
+        // The game's sounds happen (and are logged) whatever the settings; only a silent game sends the
+        // output nothing, so that nothing starts under a volume that comes back.
+        if (Host.IsAudible) Host.Audio.Play(this, Clip);
     }
 
     public void Stop()

@@ -44,6 +44,8 @@ public sealed class Host : IDisposable
     string? _pendingScene;
     bool _disposed;
     object?[] _locals = new object?[HostLocals.Count + 8];
+    bool _hasFocus = true;
+    float _volume = 1f;
 
     public Host(HostOptions options)
     {
@@ -91,6 +93,48 @@ public sealed class Host : IDisposable
     public Scene Persistent { get; }
 
     public IReadOnlyList<SoundPlay> Sounds => _sounds;
+
+    // ----- the window: focus, loudness, the whole screen -----
+
+    /// <summary>
+    /// True while the window has the keyboard and the player's attention; the window sets it each frame,
+    /// a test sets it by hand (a host without a window has it always). While it is false, nothing sounds.
+    /// </summary>
+    public bool HasFocus
+    {
+        get => _hasFocus;
+        set
+        {
+            if (value == _hasFocus) return;
+            _hasFocus = value;
+            ApplyVolume();
+            FocusChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when <see cref="HasFocus"/> changes, with its new value.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The loudness the game wants, from 0 (silent) to 1; the output gets it while the window has the focus.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (v == _volume) return;
+            _volume = v;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>True when a sound played now would be heard: loud enough, and the window has the focus.</summary>
+    public bool IsAudible => _hasFocus && _volume > 0f;
+
+    /// <summary>Whether the game wants the whole screen: the window follows it; without a window it is only held.</summary>
+    public bool Fullscreen { get; set; }
+
+    void ApplyVolume() => Audio.SetVolume(_hasFocus ? _volume : 0f);
 
     // ----- scenes -----
 

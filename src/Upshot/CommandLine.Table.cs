@@ -32,8 +32,10 @@ public static partial class CommandLine
         new("--seed", "N", $"seed of the block draws, 0 to {ulong.MaxValue} (default: from the clock)",
             (o, v) => IsPlainNumber(v) && ulong.TryParse(v, Digits, Invariant, out var seed) ? o with { Seed = seed }
                 : $"bad --seed {Q(v)}: expected a whole number from 0 to {ulong.MaxValue}"),
-        new("--size", "WxH", $"window size in pixels, each side {MinWindowSide} to {MaxWindowSide} (default: {DefaultWidth}x{DefaultHeight})",
-            (o, v) => TryParseSize(v, out int w, out int h, out var why) ? o with { WindowWidth = w, WindowHeight = h }
+        new("--size", "WxH",
+            $"window size in pixels, each side {MinWindowSide} to {MaxWindowSide}, not kept for the next start\n" +
+            $"(default: the size the window was left at, at first {DefaultWidth}x{DefaultHeight})",
+            (o, v) => TryParseSize(v, out int w, out int h, out var why) ? o with { WindowWidth = w, WindowHeight = h, SizeGiven = true }
                 : $"bad --size {Q(v)}: {why}"),
         new("--scene", "NAME", $"the first scene, Menu or Game (default: {UpshotGame.DefaultScene})",
             (o, v) => v.Length > 0 ? o with { Scene = v } : "option --scene needs a scene name"),
@@ -54,8 +56,9 @@ public static partial class CommandLine
             "board, the current and next blocks, score, bestScore and diamonds, the\n" +
             "power-up mode (mode: None, Smash, Swap or Revert), the busy flags with\n" +
             "checkForLevelUp and allowRevert, the overlays shown (shown), in the menu\n" +
-            "menuDiamonds, menuBestScore and menuMaxBlock, and the sounds played since\n" +
-            "the scene began (sounds)",
+            "menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the\n" +
+            "scene began (sounds, also those a silent game does not sound), and the\n" +
+            "settings (settings: sound, volume 1 to 5, fullscreen)",
             (o, v) => v.Length > 0 ? o with { StateOut = v } : "option --state-out needs a file name"),
         new("--record", "FILE",
             "write the seed and every tap and key of a window session to FILE as a\n" +

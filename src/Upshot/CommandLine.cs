@@ -10,6 +10,8 @@ public sealed record Options
     public ulong? Seed { get; init; }
     public int WindowWidth { get; init; } = CommandLine.DefaultWidth;
     public int WindowHeight { get; init; } = CommandLine.DefaultHeight;
+    /// <summary>The size came from --size: the window opens at it, and its size and place are not kept for the next start.</summary>
+    public bool SizeGiven { get; init; }
     public string Scene { get; init; } = UpshotGame.DefaultScene;
     public bool Headless { get; init; }
     public long? Frames { get; init; }
@@ -40,7 +42,7 @@ public sealed record ParseOutcome(Options? Options, string? Error, bool ShowHelp
 public static partial class CommandLine
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
-    public const int MinWindowSide = 120, MaxWindowSide = 8192;
+    public const int MinWindowSide = AdditionalLibrary.LoadData.MinWindowSide, MaxWindowSide = AdditionalLibrary.LoadData.MaxWindowSide;
     public const int MaxFrameRate = 1000;
 
     /// <summary>The width of an option's name and value in the help; the script actions under them line up with it.</summary>
@@ -65,13 +67,18 @@ public static partial class CommandLine
         {Wrapped(UpshotGame.ControlNames, "                    ", 100)}
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
           key K             press key K: 1 to 5 tap lines 0 to 4; esc opens or closes the pause menu
+                            (and closes the settings); m turns the sound off or on; f11 fullscreen
           wait S            let S seconds of game time pass
           wait frames N     let N fixed 1/60 s steps pass since the action before (0: the next action
                             shares its frame), as --record writes it
           screenshot FILE   save the window as a PNG image at FILE (not with --headless)
 
         Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, F3 shows the frame
-        figures, Esc opens the pause menu (or resumes when it is open); closing the window quits.
+        figures, Esc opens the pause menu (or resumes when it is open), M turns the sound off or on,
+        F11 or Alt+Enter shows the game fullscreen or back in its window; closing the window quits.
+        The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
+        place, unless --size is given, are kept for the next start in SettingsData.json in the data
+        directory. A window that loses the focus pauses the game and falls silent until it is back.
         Exit codes: 0 done, 1 the game failed, 2 bad command line or script, a data directory or file
         the game cannot use, or the game already running on that data directory (the message says which).
         """;

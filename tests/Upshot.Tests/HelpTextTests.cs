@@ -11,7 +11,8 @@ public class HelpTextTests
         Options:
           --data-dir DIR    where the save files live (default: /help-home/upshot)
           --seed N          seed of the block draws, 0 to 18446744073709551615 (default: from the clock)
-          --size WxH        window size in pixels, each side 120 to 8192 (default: 540x960)
+          --size WxH        window size in pixels, each side 120 to 8192, not kept for the next start
+                            (default: the size the window was left at, at first 540x960)
           --scene NAME      the first scene, Menu or Game (default: Menu)
           --headless        run without a window, one fixed 1/60 s step per frame, as fast as possible
                             (needs --frames or --script, which say when to stop)
@@ -23,8 +24,9 @@ public class HelpTextTests
                             board, the current and next blocks, score, bestScore and diamonds, the
                             power-up mode (mode: None, Smash, Swap or Revert), the busy flags with
                             checkForLevelUp and allowRevert, the overlays shown (shown), in the menu
-                            menuDiamonds, menuBestScore and menuMaxBlock, and the sounds played since
-                            the scene began (sounds)
+                            menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the
+                            scene began (sounds, also those a silent game does not sound), and the
+                            settings (settings: sound, volume 1 to 5, fullscreen)
           --record FILE     write the seed and every tap and key of a window session to FILE as a
                             script, with the frames between them; '--seed N --script FILE' replays it
                             (from the same save files) to the same end, headless or in the window
@@ -41,16 +43,23 @@ public class HelpTextTests
                             SmashButton, SwapButton, RevertButton, KeepPlayingButton, NewGameButton,
                             YesButton, NoButton, UnlockButton, DeleteButton, AddButton, GotRewardButton,
                             AdButton, PlayButton, MenuAdButton, CloseRewardButton, Introduction,
-                            AdCloseButton, BackButton, PauseButton, ResumeButton, HomeButton, ResetButton
+                            AdCloseButton, BackButton, PauseButton, ResumeButton, HomeButton, ResetButton,
+                            SettingsButton, SoundButton, VolumeUpButton, VolumeDownButton,
+                            FullscreenButton, SettingsCloseButton
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
           key K             press key K: 1 to 5 tap lines 0 to 4; esc opens or closes the pause menu
+                            (and closes the settings); m turns the sound off or on; f11 fullscreen
           wait S            let S seconds of game time pass
           wait frames N     let N fixed 1/60 s steps pass since the action before (0: the next action
                             shares its frame), as --record writes it
           screenshot FILE   save the window as a PNG image at FILE (not with --headless)
 
         Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, F3 shows the frame
-        figures, Esc opens the pause menu (or resumes when it is open); closing the window quits.
+        figures, Esc opens the pause menu (or resumes when it is open), M turns the sound off or on,
+        F11 or Alt+Enter shows the game fullscreen or back in its window; closing the window quits.
+        The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
+        place, unless --size is given, are kept for the next start in SettingsData.json in the data
+        directory. A window that loses the focus pauses the game and falls silent until it is back.
         Exit codes: 0 done, 1 the game failed, 2 bad command line or script, a data directory or file
         the game cannot use, or the game already running on that data directory (the message says which).
         """;

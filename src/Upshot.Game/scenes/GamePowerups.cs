@@ -7,7 +7,7 @@ namespace Upshot.Game;
 /// The power-up modes and the pause menu on the game screen: the panel that closes the controls below
 /// the board while a smash or a swap waits for block taps, the smash box with the hammer and the swap
 /// box with its two small blocks (each with a back button), the pause button, and the pause menu with
-/// resume, home and new game (built with the other overlays, over all of these). Builds <see cref="SmashManager"/>, <see cref="SwapManager"/> and
+/// resume, settings, home and new game (built with the other overlays, over all of these). Builds <see cref="SmashManager"/>, <see cref="SwapManager"/> and
 /// <see cref="RevertManager"/> on the managers and wires the power-up buttons.
 /// </summary>
 static class GamePowerups
@@ -17,6 +17,7 @@ static class GamePowerups
     static readonly Color ResumeColor = Color.FromHex("#3FA45B");
     static readonly Color HomeColor = Color.FromHex("#3F7FE0");
     static readonly Color ResetColor = Color.FromHex("#D9534F");
+    static readonly Color SettingsColor = Color.FromHex("#55607A");
     static readonly Color HammerColor = Color.FromHex("#F4F4F4");
 
     static readonly Vector2 BoxSize = new(690f, 128f);
@@ -97,16 +98,20 @@ static class GamePowerups
     public static void PauseMenu(Element canvas, Element managers)
     {
         var controller = managers.GetComponent<UIButtonController>()!;
-        controller.PauseMenu = BuildPauseMenu(canvas, controller);
+        controller.PauseMenu = BuildPauseMenu(canvas, controller, out var settings);
+        // Over the pause menu it opens from; closed, it leaves the pause menu open.
+        SettingsPanelView.Build(canvas, settings);
     }
 
-    static Element BuildPauseMenu(Element canvas, UIButtonController controller)
+    static Element BuildPauseMenu(Element canvas, UIButtonController controller, out Button settings)
     {
-        var (menu, panel) = Controls.Overlay(canvas, "PauseMenu", new Vector2(500f, 600f), "Paused");
-        var size = new Vector2(360f, 100f);
-        Controls.TextButton(panel, "ResumeButton", "Resume", new Vector2(0f, 90f), size, ResumeColor, controller.PlayButtonClicked);
-        Controls.TextButton(panel, "HomeButton", "Home", new Vector2(0f, -40f), size, HomeColor, controller.HomeButtonClicked);
-        Controls.TextButton(panel, "ResetButton", "New game", new Vector2(0f, -170f), size, ResetColor, controller.ResetButtonClicked);
+        var (menu, panel) = Controls.Overlay(canvas, "PauseMenu", new Vector2(500f, 640f), "Paused");
+        var size = new Vector2(360f, 96f);
+        // The lowest button stays above the lines' feet, where a tap meant for the board would land.
+        Controls.TextButton(panel, "ResumeButton", "Resume", new Vector2(0f, 140f), size, ResumeColor, controller.PlayButtonClicked);
+        settings = Controls.TextButton(panel, "SettingsButton", "Settings", new Vector2(0f, 25f), size, SettingsColor, onClick: null);
+        Controls.TextButton(panel, "HomeButton", "Home", new Vector2(0f, -90f), size, HomeColor, controller.HomeButtonClicked);
+        Controls.TextButton(panel, "ResetButton", "New game", new Vector2(0f, -205f), size, ResetColor, controller.ResetButtonClicked);
         // It grows from nothing when opened; closed, it stays active at zero scale.
         menu.LocalScale = Vector2.Zero;
         return menu;

@@ -5,8 +5,8 @@ namespace Upshot.Game;
 
 /// <summary>
 /// Builds the menu: the player's diamonds, best score and highest block, the play button, the
-/// advertisement button with its reward page, and the goal guide, shown as a welcome card each
-/// time the menu opens.
+/// advertisement button with its reward page, the goal guide, shown as a welcome card each
+/// time the menu opens, and the gear that opens the settings.
 /// </summary>
 public static class MenuScene
 {
@@ -27,6 +27,8 @@ public static class MenuScene
         var counter = Controls.Shape(canvas, "DiamondCounter", new Vector2(200f, 575f), new Vector2(260f, 84f), Layout.PlaceColor,
             ImageShape.Rounded, 0.3f).Element;
         Controls.DiamondSign(counter, new Vector2(-90f, 0f), 50f);
+        // Across the top from the diamonds, where a player looks for the settings.
+        var gear = SettingsPanelView.Gear(canvas, new Vector2(-290f, 575f), 84f, onClick: null);
         item.DiamondValue = Controls.Text(counter, "DiamondValue", "0", new Vector2(25f, 0f), new Vector2(170f, 60f), 42f);
 
         Controls.Text(canvas, "Title", UpshotGame.Title, new Vector2(0f, 400f), new Vector2(640f, 150f), 130f);
@@ -50,6 +52,7 @@ public static class MenuScene
 
         controller.RewardedPage = RewardedPage(canvas, controller);
         Introduction(canvas, palette);
+        SettingsPanelView.Build(canvas, gear);
         OverlayCover.GuardAll(canvas); // over everything built above
 
         ServiceObjects.Add(scene);

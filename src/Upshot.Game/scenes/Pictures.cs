@@ -4,8 +4,8 @@ using Upshot.Engine;
 namespace Upshot.Game;
 
 /// <summary>
-/// The game's two drawn pictures, made of plain shapes: the hammer of the smash power-up and the light
-/// rays behind a new block. Each is built into an element of its own, so that it turns, scales and
+/// The game's drawn pictures, made of plain shapes: the hammer of the smash power-up, the light rays
+/// behind a new block and the gear of the settings. Each is built into an element of its own, so that it turns, scales and
 /// fades with that element like any other control.
 /// </summary>
 static class Pictures
@@ -65,6 +65,23 @@ static class Pictures
             Color.FromBytes(r, g, b, (byte)(alpha * 0.6f)), ImageShape.Circle);
         glow.RimColor = clear;
         return rays;
+    }
+
+    /// <summary>
+    /// A gear of diameter <paramref name="side"/> in the middle of <paramref name="parent"/>: eight teeth
+    /// round a wheel with a hole the colour of what lies under it.
+    /// </summary>
+    public static void Gear(Element parent, float side, Color color, Color hole)
+    {
+        var gear = parent.Add(new Element("Gear", new Vector2(side, side)));
+        for (int i = 0; i < 4; i++)
+        {
+            // Each bar across the wheel makes two teeth opposite each other.
+            var tooth = Controls.Shape(gear, "Teeth", Vector2.Zero, new Vector2(side, side * 0.2f), color, ImageShape.Rounded, 0.3f);
+            tooth.Element.LocalRotation = i * 45f;
+        }
+        Controls.Shape(gear, "Wheel", Vector2.Zero, new Vector2(side * 0.76f, side * 0.76f), color, ImageShape.Circle);
+        Controls.Shape(gear, "Hole", Vector2.Zero, new Vector2(side * 0.34f, side * 0.34f), hole, ImageShape.Circle);
     }
 
     /// <summary>The point on the rays' rim at screen angle <paramref name="a"/>, as a share of the square from its middle, y up.</summary>

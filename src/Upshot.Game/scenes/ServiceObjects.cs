@@ -3,8 +3,8 @@ using Upshot.Engine;
 namespace Upshot.Game;
 
 /// <summary>
-/// The service objects every scene holds: its own sound player and frame-rate target, and the two
-/// services that live across scene loads (whichever scene comes first keeps its copies; the copies of
+/// The service objects every scene holds: its own sound player and frame-rate target, and the three
+/// services that live across scene loads (the settings, analytics and advertisements) (whichever scene comes first keeps its copies; the copies of
 /// a later scene remove themselves).
 /// </summary>
 static class ServiceObjects
@@ -29,6 +29,7 @@ static class ServiceObjects
         audio.AddBehaviour<TargetFramerate>();
 
         // Each on a root of its own: a manager that lives on takes its whole root along.
+        scene.AddRoot(new Element("SettingsManager")).AddBehaviour<SettingsManager>();
         scene.AddRoot(new Element("AnalyticsManager")).AddBehaviour<AnalyticsManager>();
         var ads = scene.AddRoot(new Element("AdsManager")).AddBehaviour<AdsManager>();
         ads.AppId = AppId;

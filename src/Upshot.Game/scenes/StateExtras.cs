@@ -3,7 +3,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game;
 
-/// <summary>The parts of the state snapshot that the menu and the sound add: the menu's displays and the sounds.</summary>
+/// <summary>The parts of the state snapshot that the menu, the sound and the settings add: the menu's displays, the sounds and the settings.</summary>
 static class StateExtras
 {
     public static void Write(Utf8JsonWriter w, Host host)
@@ -19,5 +19,14 @@ static class StateExtras
         var sounds = host.Sounds;
         for (int i = host.ActiveScene?.FirstSound ?? sounds.Count; i < sounds.Count; i++) w.WriteStringValue(sounds[i].Clip);
         w.WriteEndArray();
+        if (SettingsManager.HasInstance)
+        {
+            var settings = SettingsManager.Instance;
+            w.WriteStartObject("settings");
+            w.WriteBoolean("sound", settings.Sound);
+            w.WriteNumber("volume", settings.Volume);
+            w.WriteBoolean("fullscreen", settings.Fullscreen);
+            w.WriteEndObject();
+        }
     }
 }

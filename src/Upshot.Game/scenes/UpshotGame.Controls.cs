@@ -14,6 +14,7 @@ public static partial class UpshotGame
         "UnlockButton", "DeleteButton", "AddButton", "GotRewardButton", "AdButton",
         "PlayButton", "MenuAdButton", "CloseRewardButton", "Introduction", AdOverlayView.CloseButtonName,
         "BackButton", "PauseButton", "ResumeButton", "HomeButton", "ResetButton",
+        "SettingsButton", "SoundButton", "VolumeUpButton", "VolumeDownButton", "FullscreenButton", "SettingsCloseButton",
     ];
 
     /// <summary>The overlays a state snapshot lists under <c>shown</c> while they are open.</summary>
@@ -21,7 +22,7 @@ public static partial class UpshotGame
     [
         "UnlockBlockBox", "DeleteBlockBox", "AddBlockBox", "GameoverBox", "SureResetMenu", "RewardedPage",
         "Introduction", AdOverlayView.Name,
-        "PauseMenu", "SmashBox", "SwapBox", "DisablePanel",
+        "PauseMenu", "SmashBox", "SwapBox", "DisablePanel", SettingsPanelView.Name,
     ];
 
     /// <summary>

@@ -6,10 +6,10 @@ namespace Upshot.Game;
 public static partial class UpshotGame
 {
     /// <summary>
-    /// The controls the Esc key presses, first come first: it says no to a reset question, resumes from the
-    /// pause menu, and otherwise opens the pause menu.
+    /// The controls the Esc key presses, first come first: it closes the settings, says no to a reset
+    /// question, resumes from the pause menu, and otherwise opens the pause menu.
     /// </summary>
-    static readonly string[] EscapeControls = ["NoButton", "ResumeButton", "PauseButton"];
+    static readonly string[] EscapeControls = ["SettingsCloseButton", "NoButton", "ResumeButton", "PauseButton"];
 
     /// <summary>
     /// Where the Esc key taps in the game scene: the middle of the first of its controls that is shown and
@@ -20,12 +20,37 @@ public static partial class UpshotGame
     {
         if (host.ActiveSceneName != GameScene.Name) return null;
         foreach (var name in EscapeControls)
-        {
-            if (ShownElement(host, name) is not { } control) continue;
-            var point = control.WorldCenter;
-            for (var hit = host.HitTest(point); hit != null; hit = hit.Parent)
-                if (hit == control) return point;
-        }
+            if (ReachablePoint(host, name) is { } point) return point;
         return null;
+    }
+
+    /// <summary>Where a tap opens the pause menu, as Esc would; null unless the pause button itself is there to take it.</summary>
+    public static Vector2? PauseTapPoint(Host host) =>
+        host.ActiveSceneName == GameScene.Name ? ReachablePoint(host, "PauseButton") : null;
+
+    /// <summary>The middle of the shown control of that name when a tap there reaches it, else null.</summary>
+    static Vector2? ReachablePoint(Host host, string name)
+    {
+        if (ShownElement(host, name) is not { } control) return null;
+        var point = control.WorldCenter;
+        for (var hit = host.HitTest(point); hit != null; hit = hit.Parent)
+            if (hit == control) return point;
+        return null;
+    }
+
+    /// <summary>The M key: sound off, or back on. False when no game runs to hear it.</summary>
+    public static bool ToggleSound()
+    {
+        if (!SettingsManager.HasInstance) return false;
+        SettingsManager.Instance.ToggleSound();
+        return true;
+    }
+
+    /// <summary>The F11 key (and Alt+Enter): the whole screen, or back to the window.</summary>
+    public static bool ToggleFullscreen()
+    {
+        if (!SettingsManager.HasInstance) return false;
+        SettingsManager.Instance.ToggleFullscreen();
+        return true;
     }
 }

@@ -70,14 +70,29 @@ public abstract record ScriptAction
         public override string Text => $"tap element {ElementName}";
     }
 
-    /// <summary>A key press: 1 to 5, or <see cref="EscapeKey"/>.</summary>
+    /// <summary>A key press: 1 to 5, <see cref="EscapeKey"/>, <see cref="MuteKey"/> or <see cref="FullscreenKey"/>.</summary>
     public sealed record Key(int Number) : ScriptAction
     {
-        public override string Text => Number == EscapeKey ? "key esc" : $"key {Whole(Number)}";
+        public override string Text
+        {
+            get
+            {
+                foreach (var (name, code) in NamedKeys)
+                    if (code == Number) return "key " + name;
+                return $"key {Whole(Number)}";
+            }
+        }
     }
 
     /// <summary>The Esc key, written 'key esc'.</summary>
     public const int EscapeKey = 0;
+    /// <summary>The M key, written 'key m': sound off or on.</summary>
+    public const int MuteKey = 10;
+    /// <summary>The F11 key (Alt+Enter too), written 'key f11': fullscreen or back to the window.</summary>
+    public const int FullscreenKey = 11;
+
+    /// <summary>The keys a script names by a word, and their codes.</summary>
+    public static readonly IReadOnlyList<(string Name, int Key)> NamedKeys = [("esc", EscapeKey), ("m", MuteKey), ("f11", FullscreenKey)];
 
     /// <summary>A wait of some seconds of game time.</summary>
     public sealed record Wait(float Seconds) : ScriptAction
@@ -164,10 +179,11 @@ public static class ScriptParser
                 return (null, "expected 'tap line N', 'tap block L I', 'tap element NAME' or 'tap X Y'");
             case "key":
                 if (words.Length != 2) return (null, "expected 'key K'");
-                if (string.Equals(words[1], "esc", StringComparison.OrdinalIgnoreCase))
-                    return (new ScriptAction.Key(ScriptAction.EscapeKey) { LineNumber = number, Source = line }, null);
+                foreach (var (name, code) in ScriptAction.NamedKeys)
+                    if (string.Equals(words[1], name, StringComparison.OrdinalIgnoreCase))
+                        return (new ScriptAction.Key(code) { LineNumber = number, Source = line }, null);
                 if (words[1].Length != 1 || words[1][0] < '1' || words[1][0] > '5')
-                    return (null, $"unknown key {Q(words[1])} (the keys are 1 to 5 and esc)");
+                    return (null, $"unknown key {Q(words[1])} (the keys are 1 to 5, esc, m and f11)");
                 return (new ScriptAction.Key(words[1][0] - '0') { LineNumber = number, Source = line }, null);
             case "wait":
                 if (words.Length == 3 && words[1] == "frames")

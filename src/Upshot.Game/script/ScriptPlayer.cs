@@ -96,6 +96,12 @@ public sealed class ScriptPlayer
             case ScriptAction.Key { Number: ScriptAction.EscapeKey }:
                 if (!GameInput.Escape(_host)) Warn(action, "Esc has nothing to open or close here");
                 break;
+            case ScriptAction.Key { Number: ScriptAction.MuteKey }:
+                if (!UpshotGame.ToggleSound()) Warn(action, "no game runs to mute");
+                break;
+            case ScriptAction.Key { Number: ScriptAction.FullscreenKey }:
+                if (!UpshotGame.ToggleFullscreen()) Warn(action, "no game runs to show fullscreen");
+                break;
             case ScriptAction.Key key:
                 TapLine(action, GameInput.LineOfKey(key.Number));
                 break;

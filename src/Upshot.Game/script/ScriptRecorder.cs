@@ -76,6 +76,29 @@ public sealed class ScriptRecorder : IDisposable
         GameInput.Escape(host);
     }
 
+    /// <summary>The M key: the sound off or on, in any scene.</summary>
+    public void Mute(Host host)
+    {
+        Write(host, "key m");
+        Game.UpshotGame.ToggleSound();
+    }
+
+    /// <summary>The F11 key, or Alt+Enter: fullscreen or back to the window, in any scene.</summary>
+    public void Fullscreen(Host host)
+    {
+        Write(host, "key f11");
+        Game.UpshotGame.ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// The window lost the focus, which pauses a game as Esc does. The game pauses itself; the recording
+    /// says Esc, which a replay (where the window never loses the focus) takes the same way.
+    /// </summary>
+    public void FocusLost(Host host)
+    {
+        if (Game.UpshotGame.PauseTapPoint(host) != null) Write(host, "key esc");
+    }
+
     /// <summary>The steps since the last action, so that a replay runs as many frames in all.</summary>
     public void Finish(Host host)
     {

@@ -4,7 +4,8 @@ using Upshot.Engine;
 namespace Upshot.Game;
 
 /// <summary>
-/// The full-window card of the local advertising service: it counts down, fills its progress bar,
+/// The full-window card of the local advertising service: it counts down (only while the window has
+/// the focus: a card nobody sees is not watched), fills its progress bar,
 /// and reports whether it was watched to the end when its close button is pressed. It takes every
 /// tap while it is open, so nothing beneath it can be pressed.
 /// </summary>
@@ -19,6 +20,8 @@ public sealed class AdOverlay : Behaviour
     public Button CloseButton = null!;
 
     [RuntimeState] double _openedAt;
+    /// <summary>Seconds the card was open while the window did not have the focus: those were not watched.</summary>
+    [RuntimeState] double _away;
     [RuntimeState] int _shownSeconds = -1;
     [RuntimeState] Action<bool>? _onClosed;
 
@@ -26,7 +29,8 @@ public sealed class AdOverlay : Behaviour
 
     protected override void Awake() => CloseButton.OnClick = Close;
 
-    public double Elapsed => Host.Time - _openedAt;
+    /// <summary>Seconds watched: open, with the window in front of the player.</summary>
+    public double Elapsed => Host.Time - _openedAt - _away;
 
     public bool Earned => Elapsed + 1e-6 >= Countdown;
 
@@ -34,12 +38,17 @@ public sealed class AdOverlay : Behaviour
     {
         _onClosed = onClosed;
         _openedAt = Host.Time;
+        _away = 0;
         _shownSeconds = -1;
         Element.SetActive(true);
         Show();
     }
 
-    protected override void Update() => Show();
+    protected override void Update()
+    {
+        if (!Host.HasFocus) _away += Host.DeltaTime;
+        Show();
+    }
 
     void Show()
     {

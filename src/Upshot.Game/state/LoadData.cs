@@ -128,6 +128,35 @@ public sealed class LoadData
         && unlock.numOfGainedBlock >= 1;
 
     /// <summary>
+    /// The player's settings; the defaults when there is no file (which is not written until a setting
+    /// changes), and when the file is not valid or holds a setting out of its range, which is moved aside first.
+    /// </summary>
+    public SettingsData LoadSettingsData()
+    {
+        var path = SaveData.PathOf(SaveData.SettingsFile);
+        var (exists, text) = ReadText(path);
+        if (!exists) return new SettingsData();
+        bool dropsSomething = false;
+        var record = text == null ? null : SaveJson.TryRead<SettingsData>(text, out dropsSomething);
+        if (record != null && IsUsable(record))
+        {
+            if (dropsSomething) KeepOriginal(path);
+            return record;
+        }
+        MoveAside(path, record == null ? "is not valid" : "holds settings out of their range", "using the default settings");
+        return new SettingsData();
+    }
+
+    /// <summary>Settings the game could have written: a volume step it has, and a window no smaller or larger than a window can be.</summary>
+    public static bool IsUsable(SettingsData s) =>
+        s.volume is >= SettingsData.MinVolume and <= SettingsData.MaxVolume
+        && (s is { windowWidth: 0, windowHeight: 0 }
+            || s is { windowWidth: >= MinWindowSide and <= MaxWindowSide, windowHeight: >= MinWindowSide and <= MaxWindowSide });
+
+    /// <summary>The smallest and largest window side the game opens.</summary>
+    public const int MinWindowSide = 120, MaxWindowSide = 8192;
+
+    /// <summary>
     /// For a line file the board could be rebuilt from only in part: the whole file is kept as
     /// LineData.json.corrupt (the next free name), and the line file then holds the board as it was
     /// rebuilt, so the first examination has nothing left to drop. One log line says so.

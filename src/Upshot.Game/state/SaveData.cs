@@ -19,8 +19,11 @@ public sealed class SaveData
     /// <summary>An unlock not yet finished; empty (or absent) when none waits.</summary>
     public const string UnlockFile = "/UnlockData.json";
 
+    /// <summary>The player's settings and the window's place, apart from the game's saves.</summary>
+    public const string SettingsFile = "/SettingsData.json";
+
     /// <summary>Every save file, for the checks made when the game starts.</summary>
-    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile];
+    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile, SettingsFile];
 
     /// <summary>The file's path: the data directory with the file name (which starts with a slash) appended.</summary>
     public static string PathOf(string fileName) => App.PersistentDataPath + fileName;
@@ -40,6 +43,8 @@ public sealed class SaveData
 
     /// <summary>No unlock waits any more: the file is emptied, as the line file is by a reset.</summary>
     public void SaveNoUnlockData() => Write(UnlockFile, "");
+
+    public void SaveSettingsData(SettingsData settings) => Write(SettingsFile, SaveJson.Write(settings));
 
     static void Write(string fileName, string text)
     {

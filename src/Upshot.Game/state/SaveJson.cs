@@ -77,6 +77,9 @@ static partial class SaveJson
             case UnlockData u:
                 WriteUnlock(text, u);
                 break;
+            case SettingsData settings:
+                WriteSettings(text, settings);
+                break;
             default:
                 throw new NotSupportedException($"{typeof(T).Name} is not a save record");
         }
@@ -112,6 +115,7 @@ static partial class SaveJson
             else if (typeof(T) == typeof(LineFormationData)) record = ReadLines(reader);
             else if (typeof(T) == typeof(SupplyData)) record = ReadSupply(reader);
             else if (typeof(T) == typeof(UnlockData)) record = ReadUnlock(reader);
+            else if (typeof(T) == typeof(SettingsData)) record = ReadSettings(reader);
             else throw new NotSupportedException($"{typeof(T).Name} is not a save record");
             if (!reader.AtEnd()) return null;
         }
@@ -327,6 +331,17 @@ static partial class SaveJson
                 case 'f': Literal("false"); break;
                 case 'n': Literal("null"); break;
                 default: NumberToken(); break;
+            }
+        }
+
+        /// <summary>A JSON true or false.</summary>
+        public bool Bool()
+        {
+            switch (Peek())
+            {
+                case 't': Literal("true"); return true;
+                case 'f': Literal("false"); return false;
+                default: throw Bad();
             }
         }
 

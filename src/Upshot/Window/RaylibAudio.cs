@@ -18,6 +18,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     readonly HashSet<SoundClip> _known = new(ReferenceEqualityComparer.Instance);
     readonly List<SoundClip> _waiting = new();
     bool _ready;
+    float _volume = 1f;
 
     public bool IsReady => _ready;
 
@@ -32,8 +33,12 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) Log.Warning("no audio device is ready: the game plays without sound");
-        // Only a device plays samples: the clips are made now, off the main thread, and not at all without one.
-        else SynthesizeWaiting();
+        else
+        {
+            Raylib.SetMasterVolume(_volume); // the game may have set it before there was a device
+            // Only a device plays samples: the clips are made now, off the main thread, and not at all without one.
+            SynthesizeWaiting();
+        }
         return _ready;
     }
 
@@ -64,6 +69,13 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         var voice = Raylib.LoadSoundAlias(sound);
         Raylib.PlaySound(voice);
         _playing[source] = voice;
+    }
+
+    /// <summary>The device's master volume, which turns down the sounds already playing as well.</summary>
+    public void SetVolume(float volume)
+    {
+        _volume = volume;
+        if (_ready) Raylib.SetMasterVolume(volume);
     }
 
     public void Stop(AudioSource source)

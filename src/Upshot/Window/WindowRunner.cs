@@ -33,7 +33,8 @@ public static class WindowRunner
         var flags = ConfigFlags.ResizableWindow;
         if (AppliedFrameRate.WantsVSync(host.FrameRate, options.FrameRate)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, UpshotGame.Title);
+        var place = WindowPlace.Kept(options);
+        Raylib.InitWindow(place?.Width ?? options.WindowWidth, place?.Height ?? options.WindowHeight, UpshotGame.Title);
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
@@ -44,6 +45,7 @@ public static class WindowRunner
         try
         {
             Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+            WindowPlace.MoveTo(place);
             WindowIcon.Apply();
             // Esc belongs to the game (the pause menu); closing the window quits.
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -75,12 +77,14 @@ public static class WindowRunner
         var clock = new FixedStepClock(host.FixedDeltaTime, MaxStepsPerFrame);
         int exitCode = 0;
         using var recorder = options.RecordPath != null ? ScriptRecorder.Create(options.RecordPath, host) : null;
+        var window = new WindowPlace(options);
 
         for (long frame = 0; !Raylib.WindowShouldClose(); frame++)
         {
             if (options.Frames is long limit && frame >= limit) break;
             if (player != null && options.Frames == null && player.Finished) break;
             frameRate.Apply(host.FrameRate);
+            window.Follow(host);
 
             var view = Viewport.Fit(host.LayoutSize, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             font.FitScale(view.Scale);
@@ -90,6 +94,10 @@ public static class WindowRunner
             // step, so a screenshot shows the frame the script asked for; otherwise the real time
             // of the frame pays for as many steps as fit in it.
             bool scripted = player is { Finished: false };
+            // The focus is the player's too: a script plays on as if the window always had it.
+            bool focused = scripted || Raylib.IsWindowFocused();
+            if (!focused && host.HasFocus) recorder?.FocusLost(host);
+            host.HasFocus = focused;
             if (scripted)
             {
                 MousePresses.Clear();
@@ -113,6 +121,7 @@ public static class WindowRunner
             Raylib.EndDrawing();
             stats.Mark();
         }
+        window.Keep();
         if (options.Stats) err.WriteLine(stats.Summary("frames drawn"));
         if (player is { Finished: false }) err.WriteLine("upshot: warning: the game ended before the script did");
         recorder?.Finish(host);
@@ -170,13 +179,32 @@ public static class WindowRunner
         }
         touches.EndFrame();
         // The queue of pressed keys keeps a press that was let go again within the same frame.
+        // Alt+Enter typed quickly has Alt up again before the frame looks, so an Alt in the queue counts too.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var pressed = (KeyboardKey)key;
+            if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
+            {
+                alt = true;
+                continue;
+            }
             if (pressed == KeyboardKey.Escape)
             {
                 if (recorder != null) recorder.Escape(host);
                 else GameInput.Escape(host);
+                continue;
+            }
+            if (pressed == KeyboardKey.M)
+            {
+                if (recorder != null) recorder.Mute(host);
+                else UpshotGame.ToggleSound();
+                continue;
+            }
+            if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                if (recorder != null) recorder.Fullscreen(host);
+                else UpshotGame.ToggleFullscreen();
                 continue;
             }
             if (LineKey(pressed) is not int n) continue;

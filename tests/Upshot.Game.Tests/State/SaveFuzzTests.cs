@@ -79,6 +79,13 @@ public class SaveFuzzTests
 
             game.Start();
             new LoadData().LoadPlayerData(); // the score display reads it when the game scene starts
+            // The settings the game plays with are those of a usable settings file, else the defaults (a file
+            // larger than any save is not read at all).
+            var settings = originals.TryGetValue(SaveData.SettingsFile, out var settingsBytes) && settingsBytes.Length <= LoadData.MaxFileBytes
+                && SaveJson.TryRead<SettingsData>(System.Text.Encoding.UTF8.GetString(settingsBytes)) is { } read && LoadData.IsUsable(read)
+                ? read : new SettingsData();
+            Assert.Equal(settings.sound ? settings.volume / 5f : 0f, game.Host.Volume, 3);
+            Assert.Equal(settings.fullscreen, game.Host.Fullscreen);
             // Once the restored board has settled its equal neighbours merge, and the board and the score
             // are saved, so every file's bytes are looked for as the first frame left them. A usable unlock
             // file is the game's to carry on from its first frame (one whose reward reached the player file
@@ -307,6 +314,14 @@ public class SaveFuzzTests
                 current = GameHarness.Palette.Datas[random.Next(12)].Number,
                 next = GameHarness.Palette.Datas[random.Next(12)].Number,
             });
+        if (file == SaveData.SettingsFile)
+        {
+            var settings = new SettingsData { sound = random.Next(2) == 0, volume = random.Next(1, 6), fullscreen = random.Next(2) == 0 };
+            if (random.Next(2) == 0)
+                (settings.windowX, settings.windowY, settings.windowWidth, settings.windowHeight) =
+                    (random.Next(-2000, 4000), random.Next(-2000, 4000), random.Next(120, 3000), random.Next(120, 3000));
+            return SaveJson.Write(settings);
+        }
         if (random.Next(8) == 0) return "";
         if (file == SaveData.UnlockFile)
             return SaveJson.Write(new UnlockData
@@ -349,6 +364,7 @@ public class SaveFuzzTests
             _ when file == SaveData.ProgressFile => $"\"LastDeletedBlockIndex\":{random.Next(-9, 40)}",
             _ when file == SaveData.SupplyFile => $"\"current\":{1 << random.Next(1, 12)}",
             _ when file == SaveData.UnlockFile => $"\"stage\":{random.Next(-1, 4)}",
+            _ when file == SaveData.SettingsFile => $"\"volume\":{random.Next(-1, 8)}",
             _ => "\"lineData\":[{\"lineNum\":2,\"blockValue\":64}]",
         };
         if (file == SaveData.LineFile && valid.Contains("{\"lineNum\"") && random.Next(2) == 0)
@@ -369,6 +385,12 @@ public class SaveFuzzTests
             return SaveJson.Write(new GameProgressData { LastGainedBlock = Wild(), LastDeletedBlockIndex = Wild(), NumOfGainedBlock = Wild() });
         if (file == SaveData.SupplyFile)
             return SaveJson.Write(new SupplyData { current = Wild(), next = random.Next(2) == 0 ? Wild() : 1 << random.Next(1, 31) });
+        if (file == SaveData.SettingsFile)
+            return SaveJson.Write(new SettingsData
+            {
+                volume = random.Next(2) == 0 ? Wild() : random.Next(1, 6), windowX = Wild(), windowY = Wild(),
+                windowWidth = random.Next(2) == 0 ? Wild() : 0, windowHeight = Wild(),
+            });
         if (file == SaveData.UnlockFile)
             return SaveJson.Write(new UnlockData
             {
@@ -392,6 +414,8 @@ public class SaveFuzzTests
         if (file == SaveData.ProgressFile) return random.Next(3) == 0 ? v : $"{{\"LastGainedBlock\":256,\"LastDeletedBlockIndex\":{v}}}";
         if (file == SaveData.SupplyFile) return random.Next(3) == 0 ? v : $"{{\"current\":{v},\"next\":4}}";
         if (file == SaveData.UnlockFile) return random.Next(3) == 0 ? v : $"{{\"unlockedBlock\":512,\"lastGainedBlock\":512,\"stage\":{v}}}";
+        if (file == SaveData.SettingsFile)
+            return random.Next(3) switch { 0 => v, 1 => $"{{\"sound\":{v},\"volume\":3}}", _ => $"{{\"sound\":true,\"volume\":{v}}}" };
         return random.Next(3) switch
         {
             0 => v,

@@ -12,13 +12,14 @@ public sealed partial class GameHarness : IDisposable
 {
     public static readonly BlockDesign Palette = Game.Palette.Create();
 
-    public GameHarness(ulong seed = 1, string? board = null, Action<string>? prepareDataDir = null, bool start = true, string? dataRoot = null)
+    public GameHarness(ulong seed = 1, string? board = null, Action<string>? prepareDataDir = null, bool start = true, string? dataRoot = null,
+        IAudioOutput? audio = null)
     {
         DataDir = Path.Combine(dataRoot ?? Path.GetTempPath(), "upshot-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         if (board != null) WriteFile(SaveData.LineFile, FormationJson(board));
         prepareDataDir?.Invoke(DataDir);
-        Host = UpshotGame.CreateHost(DataDir, seed);
+        Host = UpshotGame.CreateHost(DataDir, seed, audio);
         if (start) Start();
     }
 
