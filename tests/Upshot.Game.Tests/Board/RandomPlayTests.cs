@@ -85,7 +85,16 @@ public class RandomPlayTests
         (8, OneOf("UnlockButton", "DeleteButton", "AddButton")),
         (1, OneOf("KeepPlayingButton", "GotRewardButton")),
         (1, Gen.Int[0, 1].Select(i => NewGame(i == 0 ? "NewGameButton" : "ResetButton"))),
-        (1, Gen.Const(WatchAd)));
+        (1, Gen.Const(WatchAd)),
+        // The settings, from the pause menu, and their keys.
+        (1, OneOf("SettingsButton", "SoundButton", "VolumeUpButton", "VolumeDownButton", "FullscreenButton", "SettingsCloseButton")),
+        (1, Gen.Int[0, 3].Select(i => new ScriptAction[]
+        {
+            Tap("PauseButton"), new ScriptAction.WaitFrames(40), Tap("SettingsButton"), new ScriptAction.WaitFrames(40),
+            Tap(new[] { "SoundButton", "VolumeUpButton", "VolumeDownButton", "FullscreenButton" }[i]), new ScriptAction.WaitFrames(20),
+            Tap("SettingsCloseButton"), new ScriptAction.WaitFrames(40), Tap("ResumeButton"),
+        })),
+        (1, Gen.Int[0, 1].Select(i => new ScriptAction[] { new ScriptAction.Key(i == 0 ? ScriptAction.MuteKey : ScriptAction.FullscreenKey) })));
 
     static readonly Gen<ScriptAction[]> Shot = Gen.Frequency(
         (6, Gen.Int[0, 4].Select(l => new ScriptAction[] { new ScriptAction.TapLine(l) })),
@@ -163,7 +172,7 @@ public class RandomPlayTests
             + string.Join(", ", Reached.OrderBy(r => r.Key).Select(r => $"{r.Key} {r.Value}")));
         // Every road must have been taken, or the games no longer reach what they are meant to test.
         if (Games >= 100)
-            foreach (var what in new[] { "unlock collected", "retirement done", "game over", "new game", "advertisement paid" })
+            foreach (var what in new[] { "unlock collected", "retirement done", "game over", "new game", "advertisement paid", "setting changed" })
                 Assert.True(Reached.GetValueOrDefault(what) > 0, $"no game got to: {what}");
     }
 
@@ -262,6 +271,7 @@ public class RandomPlayTests
         if (name is "KeepPlayingButton" or "NewGameButton" && game.IsShown("GameoverBox")) Count("game over");
         if (name == "YesButton" && game.IsShown("YesButton")) Count("new game");
         if (name == AdOverlayView.CloseButtonName && game.IsShown(AdOverlayView.Name)) Count("advertisement paid");
+        if (name is "SoundButton" or "VolumeUpButton" or "VolumeDownButton" or "FullscreenButton" && game.IsShown("SettingsPanel")) Count("setting changed");
     }
 
     static void Check(GameHarness game, Game g, int step, ScriptAction? act)
@@ -287,6 +297,12 @@ public class RandomPlayTests
         if (still && SaveJson.TryRead<AdditionalLibrary.PlayerData>(game.ReadFile(AdditionalLibrary.SaveData.PlayerFile)) is { } saved
             && (saved.score.ToString(CultureInfo.InvariantCulture) != PlayerFixtures.Score || saved.bestScore < int.Parse(PlayerFixtures.Best, CultureInfo.InvariantCulture)))
             errors.Add($"the player file holds score {saved.score} and best {saved.bestScore}, the screen shows {PlayerFixtures.Score} and {PlayerFixtures.Best}");
+        // The settings in play are the settings kept.
+        if (game.FileExists(AdditionalLibrary.SaveData.SettingsFile)
+            && SaveJson.TryRead<AdditionalLibrary.SettingsData>(game.ReadFile(AdditionalLibrary.SaveData.SettingsFile)) is { } kept
+            && (kept.sound, kept.volume, kept.fullscreen) != (SettingsManager.Instance.Sound, SettingsManager.Instance.Volume, SettingsManager.Instance.Fullscreen))
+            errors.Add($"the settings file holds sound {kept.sound}, volume {kept.volume}, fullscreen {kept.fullscreen}, but the game plays with "
+                + $"{SettingsManager.Instance.Sound}, {SettingsManager.Instance.Volume}, {SettingsManager.Instance.Fullscreen}");
         if (UIManager.Instance.GetDiamondNumber() < 0) errors.Add($"the diamonds went down to {UIManager.Instance.GetDiamondNumber()}");
         else
         {
