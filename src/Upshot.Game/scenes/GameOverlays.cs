@@ -52,8 +52,9 @@ static class GameOverlays
             controller.ResetButtonClicked);
         gameover.GameoverBox = box;
         gameover.KeepPlayingButton = keep;
-        // Over the caption, which says the same choice in words.
+        // Over the caption, hiding it while it shows.
         gameover.KeepPlayingToast = NeedToast.Build(panel, "KeepPlayingToast");
+        gameover.KeepPlayingToast.MinWidth = 520f;
         gameover.KeepPlayingToastPlace = new Vector2(0f, 120f);
 
         var (reset, resetPanel) = Controls.Overlay(canvas, "SureResetMenu", new Vector2(540f, 420f), "Start a new game?");

@@ -23,6 +23,8 @@ public sealed class NeedToast : Behaviour
     public Image Face = null!;
     public Label Text = null!;
     public Image Diamond = null!;
+    /// <summary>The narrowest the note gets: one that stands over a line of text hides all of it.</summary>
+    public float MinWidth;
 
     [RuntimeState] double _shownAt;
     Color _face, _text, _diamond;
@@ -35,12 +37,14 @@ public sealed class NeedToast : Behaviour
         Element.LocalPosition = at;
         Text.Text = text;
         float textWidth = text.Length * GlyphWidth;
-        float width = textWidth + 2f * Padding + (diamonds ? DiamondGap + DiamondHeight * 0.8f : 0f);
+        float content = textWidth + (diamonds ? DiamondGap + DiamondHeight * 0.8f : 0f);
+        float width = Math.Max(content + 2f * Padding, MinWidth);
         Element.Size = new Vector2(width, Height);
         Face.Element.Size = Element.Size;
         Text.Element.Size = new Vector2(textWidth, Height - 12f);
-        Text.Element.LocalPosition = new Vector2(-width / 2f + Padding + textWidth / 2f, 0f);
-        Diamond.Element.LocalPosition = new Vector2(width / 2f - Padding - DiamondHeight * 0.4f, 0f);
+        // The text and its diamond stay together in the middle of a wider note.
+        Text.Element.LocalPosition = new Vector2(-content / 2f + textWidth / 2f, 0f);
+        Diamond.Element.LocalPosition = new Vector2(content / 2f - DiamondHeight * 0.4f, 0f);
         Diamond.Element.SetActive(diamonds);
         _shownAt = Host.Time;
         Element.SetActive(true);
@@ -73,7 +77,7 @@ public sealed class NeedToast : Behaviour
     {
         var e = parent.Add(new Element(name, new Vector2(200f, Height)));
         var toast = e.AddBehaviour<NeedToast>();
-        toast.Face = Controls.Shape(e, "Face", Vector2.Zero, new Vector2(200f, Height), Color.FromHex("#0E1320E6"), ImageShape.Rounded, 0.45f);
+        toast.Face = Controls.Shape(e, "Face", Vector2.Zero, new Vector2(200f, Height), Color.FromHex("#0E1320"), ImageShape.Rounded, 0.45f);
         toast.Text = Controls.Text(e, "Text", "", Vector2.Zero, new Vector2(160f, Height - 12f), FontSize);
         toast.Diamond = Controls.DiamondSign(e, Vector2.Zero, DiamondHeight);
         toast._face = toast.Face.Color;
