@@ -1,7 +1,8 @@
 namespace Upshot.Engine;
 
 /// <summary>
-/// The look of a button in its three states. Pressed: for a moment after a press that counted the
+/// The look of a button in its four states. Hovered: while the pointer is over a button that can be
+/// pressed its face lightens a little. Pressed: for a moment after a press that counted the
 /// button shrinks a little and its face darkens. Disabled: while the button cannot be pressed its face
 /// turns grey and its label and icons fade. The colours the button was built with are its normal look.
 /// </summary>
@@ -12,7 +13,10 @@ public sealed class ButtonLook : Behaviour
 
     public const float PressedScale = 0.94f;
 
-    enum State { Unset, Normal, Pressed, Disabled }
+    /// <summary>How far a hovered face goes towards white.</summary>
+    public const float HoverLighten = 0.14f;
+
+    enum State { Unset, Normal, Hovered, Pressed, Disabled }
 
     public Button Button = null!;
     /// <summary>The button's face.</summary>
@@ -30,6 +34,7 @@ public sealed class ButtonLook : Behaviour
 
     public bool IsPressedLook => _state == State.Pressed;
     public bool IsDisabledLook => _state == State.Disabled;
+    public bool IsHoveredLook => _state == State.Hovered;
 
     protected override bool WantsUpdate => true;
 
@@ -56,6 +61,7 @@ public sealed class ButtonLook : Behaviour
     {
         var state = !Button.Interactable ? State.Disabled
             : Host.Time - Button.PressedAt < PressSeconds ? State.Pressed
+            : Button.IsPointed ? State.Hovered
             : State.Normal;
         if (state == _state) return;
         _state = state;
@@ -64,6 +70,7 @@ public sealed class ButtonLook : Behaviour
         {
             State.Disabled => DisabledFace,
             State.Pressed => Color.Lerp(_faceColor, Color.Black, 0.25f).WithAlpha(_faceColor.A),
+            State.Hovered => Color.Lerp(_faceColor, Color.White, HoverLighten).WithAlpha(_faceColor.A),
             _ => _faceColor,
         };
         for (int i = 0; i < _images.Count; i++) _images[i].Part.Color = _images[i].Color.WithAlpha(_images[i].Color.A * fade);

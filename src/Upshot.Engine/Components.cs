@@ -6,6 +6,9 @@ namespace Upshot.Engine;
 public interface ITapHandler
 {
     void OnTap(TapEvent tap);
+
+    /// <summary>True while a tap here would do something: the pointer shows a hand over it.</summary>
+    bool CanBePressed => true;
 }
 
 /// <summary>A tap in world space, and the element that was hit first.</summary>
@@ -71,20 +74,33 @@ public sealed class Label : Behaviour
     [RuntimeState] public int Version;
 }
 
-/// <summary>A button: a tap calls <see cref="OnClick"/> while it can be pressed.</summary>
+/// <summary>
+/// A button: a tap calls <see cref="OnClick"/> while it can be pressed, and <see cref="OnRefused"/>
+/// while it cannot (to say what it waits for).
+/// </summary>
 public sealed class Button : Behaviour, ITapHandler
 {
     public bool Interactable = true;
     public Action? OnClick;
+    public Action? OnRefused;
 
     /// <summary>Game time of the latest press that counted (-infinity before the first), for a pressed look.</summary>
     [RuntimeState] public double PressedAt = double.NegativeInfinity;
 
     protected override void Awake() => Element.RaycastTarget = true;
 
+    public bool CanBePressed => Interactable;
+
+    /// <summary>True while the pointer is over the button and a tap there would reach it.</summary>
+    public bool IsPointed => Host.PointedHandler == this;
+
     public void OnTap(TapEvent tap)
     {
-        if (!Interactable) return;
+        if (!Interactable)
+        {
+            OnRefused?.Invoke();
+            return;
+        }
         PressedAt = Host.Time;
         OnClick?.Invoke();
     }

@@ -27,7 +27,7 @@ public sealed class HostOptions
 /// and tap through the same hit-testing as a mouse click.
 ///
 /// One frame: the steps other threads handed to the main thread, <c>Start</c> of new behaviours,
-/// then taps, <c>Update</c>, due routines and timers, animations, and last the destructions requested
+/// then taps, what lies under the pointer, <c>Update</c>, due routines and timers, animations, and last the destructions requested
 /// during the frame (their destroy handlers run there), then a pending scene load.
 /// </summary>
 public sealed class Host : IDisposable
@@ -201,6 +201,7 @@ public sealed class Host : IDisposable
         // New objects start before input, so a tap in a scene's first frame finds it set up.
         RunStarts();
         DeliverTaps();
+        FollowPointer();
         for (int i = 0; i < _live.Count; i++)
         {
             var b = _live[i];
@@ -294,6 +295,42 @@ public sealed class Host : IDisposable
             if (h != null) return h;
         }
         return e.RaycastTarget && e.ContainsWorldPoint(p) ? e : null;
+    }
+
+    // ----- the pointer -----
+
+    /// <summary>
+    /// Where the pointer is, in world space, or null when there is none (no window, the pointer outside
+    /// the canvas, a script playing). The window sets it each frame; a test sets it by hand.
+    /// </summary>
+    public Vector2? Pointer { get; set; }
+
+    /// <summary>The topmost element that takes taps under the pointer, as of this frame's input; null without one.</summary>
+    public Element? PointedElement { get; private set; }
+
+    /// <summary>The handler a tap at the pointer would reach (a button, a line), or null.</summary>
+    public Behaviour? PointedHandler { get; private set; }
+
+    /// <summary>True when a tap at the pointer would do something: the window shows a hand there.</summary>
+    public bool PointerOverPressable => PointedHandler is ITapHandler { CanBePressed: true };
+
+    void FollowPointer()
+    {
+        // Taken after the taps, so a button that a tap just closed or opened is seen as it now is.
+        PointedElement = Pointer is Vector2 p ? HitTest(p) : null;
+        PointedHandler = PointedElement != null ? HandlerOf(PointedElement) : null;
+    }
+
+    /// <summary>The first live handler from the element up through its parents: the one a tap there reaches first.</summary>
+    static Behaviour? HandlerOf(Element hit)
+    {
+        for (var el = hit; el != null; el = el.Parent)
+        {
+            var bs = el.Behaviours;
+            for (int i = 0; i < bs.Count; i++)
+                if (bs[i] is ITapHandler && bs[i]._enabled && !bs[i]._destroyed) return bs[i];
+        }
+        return null;
     }
 
     void DeliverTaps()

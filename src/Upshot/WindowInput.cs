@@ -16,4 +16,19 @@ public static class WindowInput
         else host.Tap(host.LayoutToWorld(layout));
         return true;
     }
+
+    /// <summary>
+    /// Gives the host the pointer at a window pixel, or none (null, or a point on the letterbox bars):
+    /// the host then knows what lies under it.
+    /// </summary>
+    public static void PointAt(Host host, Viewport view, Vector2? screen)
+    {
+        Vector2? layout = screen is Vector2 s ? view.ScreenToLayout(s) : null;
+        host.Pointer = layout is Vector2 l && view.ContainsLayout(l) ? host.LayoutToWorld(l) : null;
+    }
+
+    /// <summary>The pointer's shape: a hand over what a click would press, the usual arrow elsewhere.</summary>
+    public static PointerShape ShapeFor(Host host) => host.PointerOverPressable ? PointerShape.Hand : PointerShape.Arrow;
 }
+
+public enum PointerShape { Arrow, Hand }

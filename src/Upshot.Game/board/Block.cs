@@ -63,6 +63,14 @@ public sealed class Block : Behaviour, ITapHandler
         StartRoutine(CheckNewBlock());
     }
 
+    /// <summary>In play, a block takes the shot of its line; in the smash and swap modes, any block of the board is picked.</summary>
+    public bool CanBePressed => PowerupState.powerupState switch
+    {
+        PowerupState.States.None => LinesContainer.Instance.WouldShoot(_lineNum),
+        PowerupState.States.Swap or PowerupState.States.Smash => _lineNum != -1,
+        _ => false,
+    };
+
     public void OnTap(TapEvent tap)
     {
         switch (PowerupState.powerupState)

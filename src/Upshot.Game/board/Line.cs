@@ -26,6 +26,8 @@ public sealed class Line : Behaviour, ITapHandler
     /// <summary>A tap on the line's own area (outside its blocks) is routed like a tap on one of its blocks.</summary>
     public void OnTap(TapEvent tap) => LinesContainer.Instance.RouteShot(LineNumber);
 
+    public bool CanBePressed => LinesContainer.Instance.WouldShoot(LineNumber);
+
     /// <summary>
     /// A block left <paramref name="line"/> from index <paramref name="from"/>: the blocks that were below it
     /// (already one index up in the list) move up into the slots of their new indices and are examined again.

@@ -26,6 +26,28 @@ public sealed class LinesContainer : Manager<LinesContainer>
     /// A tap on a line, or on a block of it, in normal play: a line with room takes a normal shot; a full
     /// line takes the current block only when its seventh block shows the same label.
     /// </summary>
+    /// <summary>True when a tap on the line now would shoot the current block into it (the checks of <see cref="RouteShot"/> and of the shot itself).</summary>
+    public bool WouldShoot(int lineIndex)
+    {
+        if (lineIndex < 0 || lineIndex >= lines.Count || SpawnManager.IsBoardBusy()) return false;
+        var line = lines[lineIndex];
+        if (line.blocks.Count < Capacity) return true;
+        var current = BlockCreator.Current?.GetComponent<Block>();
+        return current != null && current.content.number.Text == line.blocks[Capacity - 1].content.number.Text;
+    }
+
+    /// <summary>The line whose shot a tap at the pointer would take (its own area or one of its blocks), or -1.</summary>
+    public int ShotLineUnderPointer()
+    {
+        int line = Host.PointedHandler switch
+        {
+            Line l => l.LineNumber,
+            Block b when PowerupState.powerupState == PowerupState.States.None => b.LineNum,
+            _ => -1,
+        };
+        return WouldShoot(line) ? line : -1;
+    }
+
     public void RouteShot(int lineIndex)
     {
         var line = lines[lineIndex];

@@ -26,6 +26,10 @@ public sealed class GameoverManager : Manager<GameoverManager>
 
     public Element GameoverBox = null!;
     public Button KeepPlayingButton = null!;
+    /// <summary>The note over the box's caption that says what a greyed keep playing needs.</summary>
+    public NeedToast KeepPlayingToast = null!;
+    /// <summary>Where, in the box's panel, the note stands.</summary>
+    public System.Numerics.Vector2 KeepPlayingToastPlace;
     public bool allBlocksRemove;
 
     // The blocks the reset itself destroyed. Only these skip the destroy handler's tidying: a block
@@ -106,6 +110,13 @@ public sealed class GameoverManager : Manager<GameoverManager>
     public void KeepPlayingClicked()
     {
         if (UIManager.Instance.GetDiamondNumber() >= KeepPlayingThreshold) GameoverBox.SetActive(false);
+    }
+
+    /// <summary>A press on a greyed keep playing says what it needs and changes nothing.</summary>
+    public void KeepPlayingRefused()
+    {
+        if (Needs.KeepPlaying(UIManager.Instance.GetDiamondNumber()) is Needs.Note n)
+            KeepPlayingToast.Show(n.Text, n.Diamonds, KeepPlayingToastPlace);
     }
 
     public void ResetGame()

@@ -34,6 +34,8 @@ public sealed class UIButtonController : Manager<UIButtonController>
     public Element SureResetMenu = null!;
     public Element firstLogoBlockTransform = null!;
     public Element secondLogoBlockTransform = null!;
+    /// <summary>The note over the power-up buttons that says what a greyed one needs.</summary>
+    public NeedToast PowerupToast = null!;
     /// <summary>The back buttons of the smash and the swap box.</summary>
     public List<Button> BackButtons = new();
 
@@ -112,6 +114,22 @@ public sealed class UIButtonController : Manager<UIButtonController>
         first.MoveTo(secondPlace, LogoMoveDuration).SetDelay(LogoMoveDelay).SetLoops(-1, LoopType.Yoyo);
         second.MoveTo(firstPlace, LogoMoveDuration).SetDelay(LogoMoveDelay).SetLoops(-1, LoopType.Yoyo);
         PowerupState.powerupState = PowerupState.States.Swap;
+    }
+
+    // A press on a greyed power-up changes nothing; it only says, over the button, what the button waits for.
+    public void RefusedSmash() => SayNeed(UIManager.Instance.SmashButton, Needs.Smash(UIManager.Instance.GetDiamondNumber()));
+
+    public void RefusedSwap() => SayNeed(UIManager.Instance.SwapButton, Needs.Swap(UIManager.Instance.GetDiamondNumber()));
+
+    public void RefusedRevert() => SayNeed(RevertButton, Needs.Revert(UIManager.Instance.GetDiamondNumber(), AllowRevert));
+
+    /// <summary>How far above a power-up button's centre its note stands.</summary>
+    public const float ToastRise = 84f;
+
+    void SayNeed(Button button, Needs.Note? note)
+    {
+        if (note is not Needs.Note n) return;
+        PowerupToast.Show(n.Text, n.Diamonds, button.Element.LocalPosition + new Vector2(0f, ToastRise));
     }
 
     public void ClickRevert()

@@ -43,13 +43,19 @@ static class GameOverlays
         var keep = Controls.Button(panel, "KeepPlayingButton", new Vector2(0f, 0f), new Vector2(400f, 118f), KeepColor,
             gameover.KeepPlayingClicked);
         Controls.Text(keep.Element, "Label", "Keep playing", new Vector2(0f, 20f), new Vector2(360f, 48f), 38f);
-        Controls.DiamondSign(keep.Element, new Vector2(-30f, -28f), 30f);
-        Controls.Text(keep.Element, "Price", GameoverManager.KeepPlayingThreshold.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            new Vector2(24f, -28f), new Vector2(80f, 34f), 30f, align: TextAlign.Left);
+        // Keep playing charges nothing: the line under its label names what it asks the player to hold.
+        Controls.Text(keep.Element, "Need", "needs " + GameoverManager.KeepPlayingThreshold.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new Vector2(-40f, -28f), new Vector2(180f, 34f), 28f, align: TextAlign.Right);
+        Controls.DiamondSign(keep.Element, new Vector2(66f, -28f), 28f);
+        keep.OnRefused = gameover.KeepPlayingRefused;
         Controls.TextButton(panel, "NewGameButton", "New game", new Vector2(0f, -150f), new Vector2(400f, 104f), NewGameColor,
             controller.ResetButtonClicked);
         gameover.GameoverBox = box;
         gameover.KeepPlayingButton = keep;
+        // Over the caption, hiding it while it shows.
+        gameover.KeepPlayingToast = NeedToast.Build(panel, "KeepPlayingToast");
+        gameover.KeepPlayingToast.MinWidth = 520f;
+        gameover.KeepPlayingToastPlace = new Vector2(0f, 120f);
 
         var (reset, resetPanel) = Controls.Overlay(canvas, "SureResetMenu", new Vector2(540f, 420f), "Start a new game?");
         reset.LocalScale = Vector2.Zero; // it grows from nothing when opened, and shrinks back when closed

@@ -37,6 +37,9 @@ static class GamePowerups
         ui.SmashButton.OnClick = controller.ClickSmash;
         ui.SwapButton.OnClick = controller.ClickSwap;
         ui.RevertButton.OnClick = controller.ClickRevert;
+        ui.SmashButton.OnRefused = controller.RefusedSmash;
+        ui.SwapButton.OnRefused = controller.RefusedSwap;
+        ui.RevertButton.OnRefused = controller.RefusedRevert;
 
         PauseButton(canvas, controller);
 
@@ -63,6 +66,9 @@ static class GamePowerups
         controller.SwapBox = swapBox;
         swap.Canvas = canvas;
         revert.Canvas = canvas;
+
+        // Over the power-up row and its boxes, under the overlays built after it.
+        controller.PowerupToast = NeedToast.Build(canvas, "PowerupToast");
     }
 
     /// <summary>A box over the power-up buttons with a caption and a back button; hidden until its mode is chosen.</summary>

@@ -23,6 +23,7 @@ public static class GameScene
             LocalPosition = new Vector2(0f, Layout.LineCentreY),
         });
         var container = board.AddBehaviour<LinesContainer>();
+        var guides = board.AddBehaviour<ShotGuide>();
         for (int i = 0; i < Layout.LineCount; i++)
         {
             var lineElement = board.Add(new Element($"Line{i}", new Vector2(Layout.LineWidth, Layout.LineHeight))
@@ -37,6 +38,7 @@ public static class GameScene
             // A lighter strip at the foot of the line shows where shots come in.
             lineElement.Add(Panel("Mouth", new Vector2(Layout.LineWidth - 16f, 10f),
                 new Vector2(0f, -Layout.LineHeight / 2f + 16f), Layout.LineStripColor, ImageShape.Rounded));
+            guides.Guides.Add(ShotGuide(lineElement));
             var line = lineElement.AddBehaviour<Line>();
             line.LineNumber = i;
             line.GameplaySetting = settings;
@@ -78,6 +80,19 @@ public static class GameScene
         OverlayCover.GuardAll(canvas); // over everything built above
 
         ServiceObjects.Add(scene);
+    }
+
+    /// <summary>A faint light over the whole line, with a ghost outline of a block; under the blocks, and hidden until a shot would go there.</summary>
+    static Element ShotGuide(Element line)
+    {
+        var guide = line.Add(Panel("ShotGuide", new Vector2(Layout.LineWidth, Layout.LineHeight), Vector2.Zero, Layout.ShotGuideColor,
+            ImageShape.Rounded));
+        guide.GetComponent<Image>()!.Roundness = 0.12f;
+        var ghost = guide.Add(Panel("Ghost", new Vector2(Layout.BlockWidth, Layout.BlockHeight - 6f), Vector2.Zero, Layout.GhostColor,
+            ImageShape.DashedOutline));
+        ghost.GetComponent<Image>()!.LineWidth = 4f;
+        guide.SetActive(false);
+        return guide;
     }
 
     /// <summary>

@@ -32,5 +32,8 @@ public static class Layout
     public static readonly Color Background = Color.FromHex("#1B2233");
     public static readonly Color LineColor = Color.FromHex("#2A344A");
     public static readonly Color LineStripColor = Color.FromHex("#334060");
+    /// <summary>The light over the line a shot would go into, and the outline of the slot it would fill.</summary>
+    public static readonly Color ShotGuideColor = Color.FromHex("#FFFFFF14");
+    public static readonly Color GhostColor = Color.FromHex("#FFFFFF70");
     public static readonly Color PlaceColor = Color.FromHex("#26304A");
 }

@@ -78,6 +78,7 @@ public static class WindowRunner
         int exitCode = 0;
         using var recorder = options.RecordPath != null ? ScriptRecorder.Create(options.RecordPath, host) : null;
         var window = new WindowPlace(options);
+        var cursor = new AppliedCursor();
 
         for (long frame = 0; !Raylib.WindowShouldClose(); frame++)
         {
@@ -100,6 +101,8 @@ public static class WindowRunner
             host.HasFocus = focused;
             if (scripted)
             {
+                // A script's frames are the same whichever way the player's pointer lies.
+                host.Pointer = null;
                 MousePresses.Clear();
                 player!.NextFrame();
                 host.Step();
@@ -109,8 +112,10 @@ public static class WindowRunner
                 // Nothing has been drawn before the first step, so there is nothing to aim at yet.
                 if (host.Frame > 0) PollInput(host, view, touches, recorder);
                 else MousePresses.Clear();
+                WindowInput.PointAt(host, view, Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : null);
                 clock.Run(host, Raylib.GetFrameTime());
             }
+            cursor.Follow(host);
 
             var commands = drawList.Build(host, view);
             overlay.PollToggle();
@@ -268,6 +273,20 @@ public static class WindowRunner
                 }
                 _vsync = vsync;
             }
+        }
+    }
+
+    /// <summary>Sets the window's pointer shape when the game's wish changes, not every frame.</summary>
+    sealed class AppliedCursor
+    {
+        PointerShape _shape = PointerShape.Arrow;
+
+        public void Follow(Host host)
+        {
+            var shape = WindowInput.ShapeFor(host);
+            if (shape == _shape) return;
+            _shape = shape;
+            Raylib.SetMouseCursor(shape == PointerShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
         }
     }
 
