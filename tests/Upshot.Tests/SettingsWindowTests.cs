@@ -19,8 +19,11 @@ public class SettingsWindowTests
         var record = dir.File("session.txt");
         var state = dir.File("state.json");
         string Geometry(string name) => $"xdotool getwindowgeometry \"$wid\" > '{dir.File(name)}'";
+        // A busy machine may take a while to draw the frame that answers a key: wait for the size, up to 5 s.
+        static string WaitUntil(string pattern) =>
+            $"for i in $(seq 50); do case \"$(xdotool getwindowgeometry \"$wid\")\" in {pattern}) break;; esac; sleep 0.1; done";
         var session = $$"""
-            dotnet '{{AppProcess.AppDll}}' --frames 420 --data-dir '{{data}}' --record '{{record}}' --state-out '{{state}}' &
+            dotnet '{{AppProcess.AppDll}}' --frames 720 --data-dir '{{data}}' --record '{{record}}' --state-out '{{state}}' &
             pid=$!
             wid=$(xdotool search --sync --all --pid "$pid" --name '{{Game.UpshotGame.Title}}' | head -1)
             sleep 1
@@ -28,10 +31,10 @@ public class SettingsWindowTests
             xdotool windowsize "$wid" 600 900
             sleep 0.5
             xdotool windowfocus "$wid" key F11
-            sleep 0.7
+            {{WaitUntil("*1280x1024*")}}
             {{Geometry("full.txt")}}
             xdotool windowfocus "$wid" key alt+Return
-            sleep 0.7
+            {{WaitUntil("*600x900*")}}
             {{Geometry("back.txt")}}
             xdotool windowfocus "$wid" key m
             wait "$pid"

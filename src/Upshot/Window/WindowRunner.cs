@@ -169,6 +169,9 @@ public static class WindowRunner
         }
     }
 
+    /// <summary>Whether Alt was down or pressed in the frame before: see <see cref="PollInput"/>.</summary>
+    static bool _altLastFrame;
+
     static void PollInput(Host host, Viewport view, TouchTracker touches, ScriptRecorder? recorder)
     {
         // Every press of the frame, also one let go again before the frame saw the button down.
@@ -184,14 +187,19 @@ public static class WindowRunner
         }
         touches.EndFrame();
         // The queue of pressed keys keeps a press that was let go again within the same frame.
-        // Alt+Enter typed quickly has Alt up again before the frame looks, so an Alt in the queue counts too.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Alt+Enter typed quickly has Alt up again before the frame looks, so an Alt in the queue counts
+        // too; and on a busy machine the events of one quick Alt+Enter can be handed over in two frames
+        // (Alt down in one, Enter and both releases in the next), so an Alt of the frame before counts as well.
+        bool altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = altNow || _altLastFrame;
+        _altLastFrame = altNow;
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var pressed = (KeyboardKey)key;
             if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
             {
                 alt = true;
+                _altLastFrame = true;
                 continue;
             }
             if (pressed == KeyboardKey.Escape)
