@@ -57,7 +57,7 @@ public static partial class UpshotGame
 
     /// <summary>
     /// One JSON object: scene, lines (labels top first), current, next, score, best score and diamonds as
-    /// shown, the power-up mode, the busy flags with the revert permission, the overlays shown, the menu's
+    /// shown, the power-up mode, the busy flags with the revert permission, the overlays shown, the control the keyboard focuses, the menu's
     /// displays and the sounds played since the scene began.
     /// </summary>
     public static string StateJson(Host host)
@@ -93,6 +93,8 @@ public static partial class UpshotGame
             w.WriteBoolean("allowRevert", inGame && UIButtonController.Instance.AllowRevert);
             w.WriteEndObject();
             WriteShown(w, host);
+            if (KeyboardFocus.HasInstance && KeyboardFocus.Instance.Focused is { } focused) w.WriteString("focus", focused.Name);
+            else w.WriteNull("focus");
             StateExtras.Write(w, host);
             w.WriteEndObject();
         }

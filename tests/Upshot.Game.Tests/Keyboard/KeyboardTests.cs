@@ -1,0 +1,182 @@
+using System.Text.Json;
+using Upshot.Engine;
+using static Upshot.Game.Tests.PlayerFixtures;
+
+namespace Upshot.Game.Tests.Keyboard;
+
+/// <summary>
+/// The game played with the keyboard alone, through the script player as a recorded session or the
+/// command line plays it: the focus moves between the controls a click could press, Enter and Space
+/// press them, Esc goes back, and S, W and U start the power-ups.
+/// </summary>
+public class KeyboardTests
+{
+    /// <summary>Plays keys (and waits) through the script player; a key that does nothing fails the test.</summary>
+    static void Keys(GameHarness game, string script)
+    {
+        var parsed = ScriptParser.Parse(script.Replace(" / ", "\n"), "keys");
+        Assert.Null(parsed.Error);
+        var warnings = new StringWriter();
+        var player = new ScriptPlayer(parsed.Actions, game.Host, warnings);
+        while (!player.Finished)
+        {
+            player.NextFrame();
+            game.Host.Step();
+        }
+        Assert.Equal("", warnings.ToString());
+    }
+
+    static string? Focus(GameHarness game) =>
+        JsonDocument.Parse(UpshotGame.StateJson(game.Host)).RootElement.GetProperty("focus").GetString();
+
+    /// <summary>Presses Tab until the control of that name has the focus, at most once round every control.</summary>
+    static void TabTo(GameHarness game, string name)
+    {
+        for (int i = 0; i < 12 && Focus(game) != name; i++) Keys(game, "key tab");
+        Assert.Equal(name, Focus(game));
+    }
+
+    /// <summary>The names Tab visits from a fresh focus until it comes round to the first again.</summary>
+    static List<string> TabRound(GameHarness game, string key = "key tab")
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            Keys(game, key);
+            var name = Focus(game)!;
+            if (seen.Count > 0 && name == seen[0]) return seen;
+            seen.Add(name);
+        }
+        Assert.Fail("the focus never came round: " + string.Join(", ", seen));
+        return seen;
+    }
+
+    [Fact]
+    public void A_game_played_with_keys_alone_collects_an_unlock_pauses_goes_home_and_back_and_leaves_a_power_up()
+    {
+        // A 256 shot onto the 256 makes a 512, the highest yet: its unlock box opens.
+        using var game = NewGame(board: "8 | 256 | | |", player: PlayerJson(0, 0, 400), progress: ProgressJson(256, -1, 0));
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("256");
+        Assert.Null(Focus(game)); // no ring until a key moves it
+
+        Keys(game, "key 2 / wait 3");
+        Assert.Contains("UnlockBlockBox", game.Shown());
+        TabRound(game).ForEach(name => Assert.Equal("UnlockButton", name)); // nothing beneath the box takes the focus
+        Keys(game, "key enter / wait 1.5");
+        Assert.DoesNotContain("UnlockBlockBox", game.Shown());
+        Assert.Equal("430", Diamonds); // the unlock's 30 diamonds
+        Assert.Null(Focus(game)); // the box, and its control, are gone
+
+        Keys(game, "key esc / wait 1");
+        Assert.Contains("PauseMenu", game.Shown());
+        TabTo(game, "HomeButton");
+        Keys(game, "key space / wait 1");
+        Assert.Equal(MenuScene.Name, game.Host.ActiveSceneName);
+        if (game.IsShown("Introduction")) Keys(game, "key tab / key enter / wait 1");
+        TabTo(game, "PlayButton");
+        Keys(game, "key enter / wait 1");
+        Assert.Equal(GameScene.Name, game.Host.ActiveSceneName);
+        Assert.Equal("8 | 512 | | |", game.Board);
+
+        game.WaitForRestoreToSettle();
+        Keys(game, "key s / wait 0.5");
+        Assert.Equal(PowerupState.States.Smash, PowerupState.powerupState);
+        Assert.Contains("SmashBox", game.Shown());
+        Keys(game, "key esc / wait 1");
+        Assert.Equal(PowerupState.States.None, PowerupState.powerupState);
+        Assert.DoesNotContain("SmashBox", game.Shown());
+        Keys(game, "key w / wait 0.5");
+        Assert.Equal(PowerupState.States.Swap, PowerupState.powerupState);
+        TabTo(game, "BackButton");
+        Keys(game, "key enter / wait 1");
+        Assert.Equal(PowerupState.States.None, PowerupState.powerupState);
+        Assert.Equal("430", Diamonds); // leaving a power-up by its back button costs nothing
+    }
+
+    public static TheoryData<string, int, string[]> Rounds => new()
+    {
+        // what is open, the diamonds, and the controls Tab visits, top row first, left to right
+        // (the advertisement and pause buttons share the row of the current block; undo waits for a shot)
+        { "the board, nothing to spend", 0, ["AdButton", "PauseButton"] },
+        { "the board", 400, ["AdButton", "PauseButton", "SmashButton", "SwapButton"] },
+        { "the pause menu", 400, ["ResumeButton", "SettingsButton", "HomeButton", "ResetButton"] },
+        { "the new game question", 400, ["YesButton", "NoButton"] },
+        { "the settings", 400, ["SoundButton", "VolumeDownButton", "VolumeUpButton", "FullscreenButton", "SettingsCloseButton"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rounds))]
+    public void Tab_goes_round_the_pressable_controls_of_the_topmost_layer_and_Shift_Tab_the_other_way(string open, int diamonds, string[] order)
+    {
+        using var game = NewGame(board: "8 | 4 | | |", player: PlayerJson(0, 0, diamonds));
+        game.WaitForRestoreToSettle();
+        if (open != "the board" && !open.StartsWith("the board,")) Keys(game, "key esc / wait 1");
+        if (open == "the new game question") { TabTo(game, "ResetButton"); Keys(game, "key enter / wait 1"); }
+        if (open == "the settings") { TabTo(game, "SettingsButton"); Keys(game, "key enter / wait 1"); }
+        // Nothing has the focus here (the control pressed to get here is covered now): Tab begins at the first.
+        Assert.Null(Focus(game));
+        var forward = TabRound(game);
+        Assert.Equal(order, forward);
+        Assert.Equal(order[0], Focus(game)); // Tab came round from the last to the first...
+        Keys(game, "key shift+tab");
+        Assert.Equal(order[^1], Focus(game)); // ...and Shift+Tab goes back round to the last
+        Keys(game, "key shift+tab");
+        Assert.Equal(order[^2], Focus(game));
+    }
+
+    public static TheoryData<string, string, string[], string[]> EscapeCases => new()
+    {
+        // what is open, the keys that open it, what is shown before Esc and after it
+        { "nothing", "", [], ["PauseMenu"] },
+        { "the pause menu", "key esc / wait 1", ["PauseMenu"], [] },
+        { "the settings over the pause menu", "key esc / wait 1 / key tab / key tab / key enter / wait 1", ["PauseMenu", "SettingsPanel"], ["PauseMenu"] },
+        { "the new game question", "key esc / wait 1 / key shift+tab / key enter / wait 1", ["SureResetMenu", "PauseMenu"], ["PauseMenu"] },
+        { "the smash box", "key s / wait 1", ["SmashBox", "DisablePanel"], [] },
+        { "the swap box", "key w / wait 1", ["SwapBox", "DisablePanel"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapeCases))]
+    public void Esc_closes_the_topmost_box_by_its_way_back_and_otherwise_opens_the_pause_menu(string open, string keys, string[] shownBefore, string[] shownAfter)
+    {
+        using var game = NewGame(board: "8 | 4 | | |", player: PlayerJson(0, 0, 400));
+        game.WaitForRestoreToSettle();
+        if (keys.Length > 0) Keys(game, keys);
+        Assert.True(shownBefore.Order().SequenceEqual(game.Shown().Order()), $"before Esc with {open}: {string.Join(", ", game.Shown())}");
+        Keys(game, "key esc / wait 1");
+        Assert.Equal(shownAfter, game.Shown());
+        Assert.Equal(PowerupState.States.None, PowerupState.powerupState);
+        Assert.Equal("8 | 4 | | |", game.Board); // a way back changes nothing on the board
+    }
+
+    [Fact]
+    public void Esc_leaves_an_unlock_box_open_since_it_has_no_way_back()
+    {
+        using var game = NewGame(board: "8 | 256 | | |", progress: ProgressJson(256, -1, 0));
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("256");
+        Keys(game, "key 2 / wait 3");
+        var parsed = ScriptParser.Parse("key esc\nwait 1\n", "keys");
+        var warnings = new StringWriter();
+        var player = new ScriptPlayer(parsed.Actions, game.Host, warnings);
+        while (!player.Finished) { player.NextFrame(); game.Host.Step(); }
+        Assert.Contains("Esc has nothing to open or close here", warnings.ToString());
+        Assert.Contains("UnlockBlockBox", game.Shown());
+        Assert.DoesNotContain("PauseMenu", game.Shown());
+    }
+
+    [Fact]
+    public void Enter_presses_the_focused_control_as_a_click_does_with_its_sound_and_a_greyed_one_is_never_focused()
+    {
+        using var game = NewGame(board: "8 | 4 | | |", player: PlayerJson(0, 0, 400));
+        game.WaitForRestoreToSettle();
+        TabTo(game, "SmashButton");
+        int sounds = game.Sounds.Length;
+        Keys(game, "key enter / wait 0.5");
+        Assert.Equal(PowerupState.States.Smash, PowerupState.powerupState);
+        Assert.True(game.Sounds.Length > sounds, "the press made no sound");
+        // While the board waits for a block the panel over the controls leaves only the box's back button.
+        Assert.Equal(["BackButton"], TabRound(game));
+    }
+}
