@@ -56,10 +56,11 @@ public static partial class CommandLine
             "board, the current and next blocks, score, bestScore and diamonds, the\n" +
             "power-up mode (mode: None, Smash, Swap or Revert), the busy flags with\n" +
             "checkForLevelUp and allowRevert, the overlays shown (shown), the control\n" +
-            "the keyboard focuses (focus, or null), in the menu menuDiamonds,\n" +
-            "menuBestScore and menuMaxBlock, the sounds played since the scene began\n" +
-            "(sounds, also those a silent game does not sound), and the settings\n" +
-            "(settings: sound, volume 1 to 5, fullscreen)",
+            "the keyboard focuses (focus, or null), the block the arrows mark in smash\n" +
+            "and swap mode (marked: [line, index from the top], or null), in the menu\n" +
+            "menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the\n" +
+            "scene began (sounds, also those a silent game does not sound), and the\n" +
+            "settings (settings: sound, volume 1 to 5, fullscreen)",
             (o, v) => v.Length > 0 ? o with { StateOut = v } : "option --state-out needs a file name"),
         new("--record", "FILE",
             "write the seed and every tap and key of a window session to FILE as a\n" +

@@ -25,10 +25,11 @@ public class HelpTextTests
                             board, the current and next blocks, score, bestScore and diamonds, the
                             power-up mode (mode: None, Smash, Swap or Revert), the busy flags with
                             checkForLevelUp and allowRevert, the overlays shown (shown), the control
-                            the keyboard focuses (focus, or null), in the menu menuDiamonds,
-                            menuBestScore and menuMaxBlock, the sounds played since the scene began
-                            (sounds, also those a silent game does not sound), and the settings
-                            (settings: sound, volume 1 to 5, fullscreen)
+                            the keyboard focuses (focus, or null), the block the arrows mark in smash
+                            and swap mode (marked: [line, index from the top], or null), in the menu
+                            menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the
+                            scene began (sounds, also those a silent game does not sound), and the
+                            settings (settings: sound, volume 1 to 5, fullscreen)
           --record FILE     write the seed and every tap and key of a window session to FILE as a
                             script, with the frames between them; '--seed N --script FILE' replays it
                             (from the same save files) to the same end, headless or in the window
@@ -58,10 +59,11 @@ public class HelpTextTests
 
         Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4; S, W and U start
         smash, swap and undo as their buttons do; Tab and Shift+Tab (or the arrow keys) move the focus
-        ring between the controls that can be pressed, and Enter or Space presses the focused one; Esc
-        closes the box on top where it has a way back (Back, No, Resume, Done) and otherwise opens the
-        pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game fullscreen or back in
-        its window; F3 shows the frame figures; closing the window quits.
+        ring between the controls that can be pressed, and Enter or Space presses the focused one; in
+        smash and swap mode the arrow keys move the ring over the blocks and Enter picks the marked one;
+        Esc closes the box on top where it has a way back (Back, No, Resume, Done) and otherwise opens
+        the pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game fullscreen or back
+        in its window; F3 shows the frame figures; closing the window quits.
         The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
         place, unless --size is given, are kept for the next start in SettingsData.json in the data
         directory. A window that loses the focus pauses the game and falls silent until it is back.

@@ -32,7 +32,7 @@ public static partial class UpshotGame
         return host;
     }
 
-    static IReadOnlyList<Line>? Lines(Host host) =>
+    internal static IReadOnlyList<Line>? Lines(Host host) =>
         host.ActiveScene?.FindBehaviour<LinesContainer>()?.lines;
 
     /// <summary>A point on the line's own area (its foot, below the seventh slot), or null when there is no board.</summary>
@@ -95,6 +95,14 @@ public static partial class UpshotGame
             WriteShown(w, host);
             if (KeyboardFocus.HasInstance && KeyboardFocus.Instance.Focused is { } focused) w.WriteString("focus", focused.Name);
             else w.WriteNull("focus");
+            if (KeyboardFocus.HasInstance && KeyboardFocus.Instance.Marked is var (markLine, markIndex))
+            {
+                w.WriteStartArray("marked");
+                w.WriteNumberValue(markLine);
+                w.WriteNumberValue(markIndex);
+                w.WriteEndArray();
+            }
+            else w.WriteNull("marked");
             StateExtras.Write(w, host);
             w.WriteEndObject();
         }

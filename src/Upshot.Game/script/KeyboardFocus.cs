@@ -10,6 +10,8 @@ namespace Upshot.Game;
 /// tap guard of a closing box or the panel over the board while a power-up waits leaves only the
 /// controls on top. Enter and Space tap the focused control's middle, the very press a click makes.
 /// The ring is hidden until a key moves the focus, and goes when its control can no longer be pressed.
+/// While the board waits for a block to smash or swap, the arrow keys move the ring over the blocks
+/// instead (a marker), and Enter taps the marked block as a click on it would.
 /// Lives across scene loads on a root of its own, drawn over everything.
 /// </summary>
 public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
@@ -21,11 +23,18 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
 
     Element _ring = null!;
     Element? _focused;
+    // The marked block, by line and index (0 = top), while the board waits for a block; -1 when none.
+    int _markLine = -1, _markIndex;
     readonly List<Element> _candidates = new();
     static readonly Comparison<Element> ReadingOrder = CompareReading;
 
     /// <summary>The focused control, or null while nothing is focused (or it can no longer be pressed).</summary>
     public Element? Focused => _focused != null && IsFocusable(_focused) ? _focused : null;
+
+    /// <summary>The marked block's line and index while the board waits for a block to smash or swap, else null.</summary>
+    public (int Line, int Index)? Marked => MarkedBlock() != null ? (_markLine, _markIndex) : null;
+
+    static bool WaitsForBlock => PowerupState.powerupState is PowerupState.States.Smash or PowerupState.States.Swap;
 
     protected override bool WantsUpdate => true;
 
@@ -40,7 +49,11 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
         _ring.SetActive(false);
     }
 
-    protected override void Update() => Follow();
+    // A copy in a later scene has no ring and removes itself at the end of its first frame.
+    protected override void Update()
+    {
+        if (IsRegistered) Follow();
+    }
 
     /// <summary>The controls that can be focused now, in reading order (top row first, left to right).</summary>
     public IReadOnlyList<Element> Candidates()
@@ -57,6 +70,7 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
     /// <summary>Tab (forward) or Shift+Tab: the next or the previous control, round from the last to the first. False when there is none.</summary>
     public bool Move(int step)
     {
+        _markLine = -1;
         var list = Candidates();
         if (list.Count == 0) return Lose();
         int at = Focused is { } current ? IndexOf(list, current) : -1;
@@ -70,6 +84,7 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
     /// </summary>
     public bool MoveToward(Vector2 direction)
     {
+        if (WaitsForBlock && MoveMarker(direction)) return true;
         var list = Candidates();
         if (list.Count == 0) return Lose();
         if (Focused is not { } current) return FocusOn(list[ReadsOn(direction) ? 0 : list.Count - 1]);
@@ -100,9 +115,55 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
     /// <summary>Enter or Space: taps the focused control's middle, as a click there would. False when nothing is focused.</summary>
     public bool Press()
     {
+        if (MarkedBlock() is { } block)
+        {
+            Host.Tap(block.WorldCenter);
+            return true;
+        }
         if (Focused is not { } control) return false;
         Host.Tap(control.WorldCenter);
         return true;
+    }
+
+    /// <summary>
+    /// An arrow key while the board waits for a block: up and down along the marked block's line, left
+    /// and right to the nearest line that holds blocks, at the same height where it can. The first arrow
+    /// marks the top block of the left-most line that holds one. False when the board has no block.
+    /// </summary>
+    bool MoveMarker(Vector2 direction)
+    {
+        var lines = UpshotGame.Lines(Host);
+        if (lines == null) return false;
+        if (MarkedBlock() == null)
+        {
+            for (int l = 0; l < lines.Count; l++)
+                if (lines[l].blocks.Count > 0) return Mark(l, 0);
+            return false;
+        }
+        if (direction.Y != 0f)
+            return Mark(_markLine, Math.Clamp(_markIndex + (direction.Y > 0f ? -1 : 1), 0, lines[_markLine].blocks.Count - 1));
+        int step = direction.X > 0f ? 1 : -1;
+        for (int l = _markLine + step; l >= 0 && l < lines.Count; l += step)
+            if (lines[l].blocks.Count > 0) return Mark(l, Math.Min(_markIndex, lines[l].blocks.Count - 1));
+        return true; // the edge of the board: the marker stays
+    }
+
+    bool Mark(int line, int index)
+    {
+        _markLine = line;
+        _markIndex = index;
+        Follow();
+        return true;
+    }
+
+    Element? MarkedBlock()
+    {
+        if (_markLine < 0 || !WaitsForBlock || UpshotGame.Lines(Host) is not { } lines || _markLine >= lines.Count) return null;
+        var blocks = lines[_markLine].blocks;
+        if (blocks.Count == 0) return null;
+        // A smashed block leaves its line shorter: the marker keeps to the line, on its last block.
+        if (_markIndex >= blocks.Count) _markIndex = blocks.Count - 1;
+        return blocks[_markIndex].Element;
     }
 
     bool FocusOn(Element control)
@@ -129,7 +190,9 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
     /// <summary>The ring sits on the focused control and over everything, or is hidden.</summary>
     void Follow()
     {
-        if (Focused is not { } control)
+        var marked = MarkedBlock();
+        if (marked == null) _markLine = -1;
+        if ((marked ?? Focused) is not { } control)
         {
             _focused = null;
             if (_ring.ActiveSelf) _ring.SetActive(false);

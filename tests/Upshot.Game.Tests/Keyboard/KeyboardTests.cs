@@ -179,4 +179,59 @@ public class KeyboardTests
         // While the board waits for a block the panel over the controls leaves only the box's back button.
         Assert.Equal(["BackButton"], TabRound(game));
     }
+
+    static string? Marked(GameHarness game)
+    {
+        var marked = JsonDocument.Parse(UpshotGame.StateJson(game.Host)).RootElement.GetProperty("marked");
+        return marked.ValueKind == JsonValueKind.Null ? null : $"{marked[0].GetInt32()} {marked[1].GetInt32()}";
+    }
+
+    public static TheoryData<string, string, string> MarkerMoves => new()
+    {
+        // arrows after S on the board "8 | 4 2 | | 16 |", the block they mark (line, index from the top)
+        { "the first arrow marks the top block of the left-most line", "key down", "0 0" },
+        { "right goes to the next line", "key down / key right", "1 0" },
+        { "down goes along the line", "key down / key right / key down", "1 1" },
+        { "down stops at the line's last block", "key down / key right / key down / key down", "1 1" },
+        { "up goes back", "key down / key right / key down / key up", "1 0" },
+        { "right skips an empty line, at the height it can", "key down / key right / key down / key right", "3 0" },
+        { "left from the left-most line stays", "key down / key left", "0 0" },
+        { "right from the right-most line stays", "key down / key right / key right / key right", "3 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MarkerMoves))]
+    public void In_smash_mode_the_arrows_move_a_marker_over_the_blocks(string what, string keys, string marked)
+    {
+        using var game = NewGame(board: "8 | 4 2 | | 16 |", player: PlayerJson(0, 0, 400));
+        game.WaitForRestoreToSettle();
+        Assert.Null(Marked(game));
+        Keys(game, "key s / wait 0.5 / " + keys);
+        Assert.True(marked == Marked(game), $"{what}: marked {Marked(game)}");
+        Assert.Null(Focus(game)); // the marker is not a control's focus
+    }
+
+    [Fact]
+    public void Enter_smashes_the_marked_block_and_the_marker_goes_with_the_mode()
+    {
+        using var game = NewGame(board: "8 | 4 2 | | 16 |", player: PlayerJson(0, 0, 400));
+        game.WaitForRestoreToSettle();
+        Keys(game, "key s / wait 0.5 / key down / key right / key down / key enter / wait 4");
+        Assert.Equal("8 | 4 | | 16 |", game.Board);
+        Assert.Equal("250", Diamonds); // a smash costs 150
+        Assert.Null(Marked(game));
+        Keys(game, "key down"); // outside smash and swap the arrows move the control focus
+        Assert.NotNull(Focus(game));
+        Assert.Null(Marked(game));
+    }
+
+    [Fact]
+    public void Two_marked_blocks_picked_with_Enter_swap()
+    {
+        using var game = NewGame(board: "8 | 4 2 | | 16 |", player: PlayerJson(0, 0, 400));
+        game.WaitForRestoreToSettle();
+        Keys(game, "key w / wait 0.5 / key right / key enter / wait 0.2 / key right / key right / key enter / wait 4");
+        Assert.Equal("16 | 4 2 | | 8 |", game.Board);
+        Assert.Equal("230", Diamonds); // a swap costs 170
+    }
 }
