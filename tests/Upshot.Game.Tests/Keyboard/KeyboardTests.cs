@@ -12,7 +12,10 @@ namespace Upshot.Game.Tests.Keyboard;
 public class KeyboardTests
 {
     /// <summary>Plays keys (and waits) through the script player; a key that does nothing fails the test.</summary>
-    static void Keys(GameHarness game, string script)
+    static void Keys(GameHarness game, string script) => Assert.Equal("", KeysWarning(game, script));
+
+    /// <summary>Plays keys (and waits) through the script player; returns what it warned of.</summary>
+    static string KeysWarning(GameHarness game, string script)
     {
         var parsed = ScriptParser.Parse(script.Replace(" / ", "\n"), "keys");
         Assert.Null(parsed.Error);
@@ -23,7 +26,7 @@ public class KeyboardTests
             player.NextFrame();
             game.Host.Step();
         }
-        Assert.Equal("", warnings.ToString());
+        return warnings.ToString();
     }
 
     static string? Focus(GameHarness game) =>
@@ -157,11 +160,7 @@ public class KeyboardTests
         game.WaitForRestoreToSettle();
         game.SetCurrent("256");
         Keys(game, "key 2 / wait 3");
-        var parsed = ScriptParser.Parse("key esc\nwait 1\n", "keys");
-        var warnings = new StringWriter();
-        var player = new ScriptPlayer(parsed.Actions, game.Host, warnings);
-        while (!player.Finished) { player.NextFrame(); game.Host.Step(); }
-        Assert.Contains("Esc has nothing to open or close here", warnings.ToString());
+        Assert.Contains("Esc has nothing to open or close here", KeysWarning(game, "key esc / wait 1"));
         Assert.Contains("UnlockBlockBox", game.Shown());
         Assert.DoesNotContain("PauseMenu", game.Shown());
     }
@@ -233,5 +232,31 @@ public class KeyboardTests
         Keys(game, "key w / wait 0.5 / key right / key enter / wait 0.2 / key right / key right / key enter / wait 4");
         Assert.Equal("16 | 4 2 | | 8 |", game.Board);
         Assert.Equal("230", Diamonds); // a swap costs 170
+    }
+
+    [Fact]
+    public void A_game_over_is_met_and_a_new_game_started_with_keys_alone()
+    {
+        // Every line one short of full with no pair to merge; a 32 into line 0 fills the board with nothing equal next to it.
+        using var game = NewGame(board: "2 4 2 4 2 4 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2",
+            player: PlayerJson(0, 0, 0));
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("32");
+        game.Next.content.Show(GameHarness.Entry("64"));
+        Keys(game, "key 1 / wait 3");
+        Assert.Contains("GameoverBox", game.Shown());
+        Assert.Contains("Esc has nothing to open or close here", KeysWarning(game, "key esc / wait 0.5")); // no way back
+        Assert.Contains("GameoverBox", game.Shown());
+        TabTo(game, "NewGameButton");
+        Keys(game, "key enter / wait 1");
+        Assert.Contains("SureResetMenu", game.Shown());
+        Keys(game, "key esc / wait 1"); // No: back to the game over box
+        Assert.Equal(["GameoverBox"], game.Shown());
+        TabTo(game, "NewGameButton");
+        Keys(game, "key enter / wait 1");
+        TabTo(game, "YesButton");
+        Keys(game, "key space / wait 1.5");
+        Assert.Equal([], game.Shown());
+        Assert.Equal("| | | |", game.Board);
     }
 }
