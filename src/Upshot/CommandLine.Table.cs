@@ -55,7 +55,9 @@ public static partial class CommandLine
             "write the game state as JSON to FILE when the game ends: the scene, the\n" +
             "board, the current and next blocks, score, bestScore and diamonds, the\n" +
             "power-up mode (mode: None, Smash, Swap or Revert), the busy flags with\n" +
-            "checkForLevelUp and allowRevert, the overlays shown (shown), in the menu\n" +
+            "checkForLevelUp and allowRevert, the overlays shown (shown), the control\n" +
+            "the keyboard focuses (focus, or null), the block the arrows mark in smash\n" +
+            "and swap mode (marked: [line, index from the top], or null), in the menu\n" +
             "menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the\n" +
             "scene began (sounds, also those a silent game does not sound), and the\n" +
             "settings (settings: sound, volume 1 to 5, fullscreen)",

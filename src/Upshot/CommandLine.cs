@@ -66,16 +66,20 @@ public static partial class CommandLine
           tap element NAME  tap the middle of the shown control NAME, one of:
         {Wrapped(UpshotGame.ControlNames, "                    ", 100)}
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
-          key K             press key K: 1 to 5 tap lines 0 to 4; esc opens or closes the pause menu
-                            (and closes the settings); m turns the sound off or on; f11 fullscreen
+          key K             press key K, as in the window: 1 to 5, tab, shift+tab, up, down, left,
+                            right, enter, space, esc, s, w, u, m or f11 (see the keys below)
           wait S            let S seconds of game time pass
           wait frames N     let N fixed 1/60 s steps pass since the action before (0: the next action
                             shares its frame), as --record writes it
           screenshot FILE   save the window as a PNG image at FILE (not with --headless)
 
-        Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4, F3 shows the frame
-        figures, Esc opens the pause menu (or resumes when it is open), M turns the sound off or on,
-        F11 or Alt+Enter shows the game fullscreen or back in its window; closing the window quits.
+        Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4; S, W and U start
+        smash, swap and undo as their buttons do; Tab and Shift+Tab (or the arrow keys) move the focus
+        ring between the controls that can be pressed, and Enter or Space presses the focused one; in
+        smash and swap mode the arrow keys move the ring over the blocks and Enter picks the marked one;
+        Esc closes the box on top where it has a way back (Back, No, Resume, Done) and otherwise opens
+        the pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game fullscreen or back
+        in its window; F3 shows the frame figures; closing the window quits.
         The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
         place, unless --size is given, are kept for the next start in SettingsData.json in the data
         directory. A window that loses the focus pauses the game and falls silent until it is back.

@@ -227,4 +227,27 @@ public class DrawListTests
         host.RunFrames(7);
         Assert.Empty(list.Build(host, FullSize).ToArray());
     }
+
+    [Fact]
+    public void The_focus_ring_is_drawn_last_around_the_focused_control_and_only_once_a_key_has_moved_it()
+    {
+        using var dir = new TempDir();
+        using var host = GameHosts.Game(dir);
+        host.RunFrames(60);
+        var list = new DrawList(new FixedWidthMeasurer());
+        int OutlinesWider(float width) => list.Build(host, FullSize).ToArray().Count(c => c.Shape == ImageShape.Outline && c.Width > width);
+        // The pause button is 92 units square, drawn 1:1 here; nothing else of the board is outlined wider.
+        Assert.Equal(0, OutlinesWider(92f));
+        GameInput.Press(host, ScriptAction.ShiftTabKey); // from nothing, the last control: the pause button, right of the current block
+        host.Step();
+        Assert.Equal("PauseButton", KeyboardFocus.Instance.Focused?.Name);
+        var last = list.Build(host, FullSize).ToArray()[^1];
+        Assert.Equal(ImageShape.Outline, last.Shape);
+        Assert.Equal(92f + 2 * 10f, last.Width, 0.5f); // the button and a margin each side
+        Assert.Equal(92f + 2 * 10f, last.Height, 0.5f);
+        GameInput.Press(host, ScriptAction.EscapeKey); // the pause menu covers the button: the ring goes with its focus
+        host.RunFrames(30);
+        Assert.Null(KeyboardFocus.Instance.Focused);
+        Assert.Equal(0, OutlinesWider(92f));
+    }
 }

@@ -48,12 +48,12 @@ public class PowerupControlsTests
     }
 
     [Fact]
-    public void Esc_does_nothing_while_the_panel_covers_the_pause_button_and_says_so()
+    public void Esc_leaves_a_power_up_by_its_back_button_while_the_panel_covers_the_pause_button()
     {
         var state = Play("tap element SmashButton\nwait 0.2\nkey esc\nwait 0.6", out var warnings);
-        Assert.Equal("Smash", state.GetProperty("mode").GetString());
-        Assert.Equal(["SmashBox", "DisablePanel"], Shown(state));
-        Assert.Contains("script line 4 (key esc): Esc has nothing to open or close here; skipped", warnings);
+        Assert.Equal("None", state.GetProperty("mode").GetString());
+        Assert.Equal([], Shown(state));
+        Assert.Equal("", warnings);
     }
 
     [Fact]

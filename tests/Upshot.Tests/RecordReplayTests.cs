@@ -79,6 +79,46 @@ public class RecordReplayTests
         Assert.DoesNotContain("warning", run.StdErr);
     }
 
+    [Fact]
+    public void A_session_played_with_keys_alone_replays_headless_to_the_same_state_out_focus_included()
+    {
+        const ulong seed = 77;
+        using var dir = new TempDir();
+        var recorded = new StringWriter();
+        string expected;
+        int[] keys = [1, 2, 3, 4, 5, .. ScriptAction.NamedKeys.Select(k => k.Key)];
+        using (var host = GameHosts.Game(dir, seed))
+        {
+            var recorder = new ScriptRecorder(recorded, host);
+            var clock = new FixedStepClock(host.FixedDeltaTime, WindowRunner.MaxStepsPerFrame);
+            var random = new Random(11);
+            for (int drawn = 0; drawn < 1500; drawn++)
+            {
+                // Tab (or an arrow) often, so that the focus moves and Enter has something to press.
+                if (host.Frame > 0 && random.Next(8) == 0)
+                    recorder.Key(host, random.Next(3) == 0 ? ScriptAction.TabKey : keys[random.Next(keys.Length)]);
+                int steps = clock.Advance(random.NextDouble() * 0.04);
+                for (int i = 0; i < steps; i++) host.Step();
+            }
+            // End on a focused control, so that the state says which.
+            recorder.Key(host, ScriptAction.TabKey);
+            host.Step();
+            recorder.Finish(host);
+            expected = UpshotGame.StateJson(host);
+        }
+        var script = recorded.ToString();
+        foreach (var name in new[] { "tab", "enter", "esc", "s" })
+            Assert.Contains($"\nkey {name}\n", script);
+        Assert.Contains("\"focus\":\"", expected);
+
+        var stateOut = dir.File("replay.json");
+        var run = AppProcess.Run(["--headless", "--seed", "77", "--scene", "Game", "--data-dir", dir.File("replay-data"),
+            "--script", dir.Write("session.txt", script), "--state-out", stateOut]);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        Assert.Equal(expected, File.ReadAllText(stateOut));
+        Assert.DoesNotContain("warning", run.StdErr); // only keys that did something were written down
+    }
+
     [SkippableFact]
     public void A_session_recorded_in_the_real_window_replays_headless_to_the_same_state_out()
     {

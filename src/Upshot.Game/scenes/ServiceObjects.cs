@@ -31,6 +31,7 @@ static class ServiceObjects
         // Each on a root of its own: a manager that lives on takes its whole root along.
         scene.AddRoot(new Element("SettingsManager")).AddBehaviour<SettingsManager>();
         scene.AddRoot(new Element("AnalyticsManager")).AddBehaviour<AnalyticsManager>();
+        scene.AddRoot(new Element("KeyboardFocus")).AddBehaviour<KeyboardFocus>();
         var ads = scene.AddRoot(new Element("AdsManager")).AddBehaviour<AdsManager>();
         ads.AppId = AppId;
         ads.RewardedId = RewardedId;

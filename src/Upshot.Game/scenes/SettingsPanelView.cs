@@ -49,8 +49,11 @@ static class SettingsPanelView
         Caption(panel, "FullscreenCaption", "Fullscreen", -90f);
         (view.FullscreenKnob, view.FullscreenState) = Switch(panel, "FullscreenButton", -90f, view.FullscreenClicked);
 
-        Controls.Text(panel, "KeysHint", "Keys: M sound on or off, F11 fullscreen", new Vector2(0f, -185f), new Vector2(520f, 40f), 26f,
-            Controls.CaptionColor);
+        // Every key the game answers, so that a player without a pointer finds them where the settings are.
+        Controls.Text(panel, "KeysHint", "Keys: Tab or arrows move, Enter or Space press, Esc back", new Vector2(0f, -166f),
+            new Vector2(560f, 34f), 25f, Controls.CaptionColor);
+        Controls.Text(panel, "KeysHintBoard", "1 to 5 shoot, S smash, W swap, U undo, M sound, F11 fullscreen", new Vector2(0f, -200f),
+            new Vector2(560f, 34f), 25f, Controls.CaptionColor);
         Controls.TextButton(panel, "SettingsCloseButton", "Done", new Vector2(0f, -275f), new Vector2(300f, 96f), DoneColor, view.CloseClicked);
         view.Panel = overlay;
         opener.OnClick = view.Open;

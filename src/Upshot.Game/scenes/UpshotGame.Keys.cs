@@ -7,18 +7,19 @@ public static partial class UpshotGame
 {
     /// <summary>
     /// The controls the Esc key presses, first come first: it closes the settings, says no to a reset
-    /// question, resumes from the pause menu, and otherwise opens the pause menu.
+    /// question, leaves a power-up's box by its back button, resumes from the pause menu, and otherwise
+    /// opens the pause menu. Only the topmost layer's controls are reachable, so the first one found is
+    /// the way back of the box on top.
     /// </summary>
-    static readonly string[] EscapeControls = ["SettingsCloseButton", "NoButton", "ResumeButton", "PauseButton"];
+    static readonly string[] EscapeControls = ["SettingsCloseButton", "NoButton", "BackButton", "ResumeButton", "PauseButton"];
 
     /// <summary>
-    /// Where the Esc key taps in the game scene: the middle of the first of its controls that is shown and
-    /// that a tap there would reach; null when none is (another scene, a box over the controls, a power-up
-    /// waiting for block taps). The key so does only what a tap on the screen could do.
+    /// Where the Esc key taps: the middle of the first of its controls that is shown and that a tap there
+    /// would reach; null when none is (a box with no way back on top, a closing box). The key so does
+    /// only what a tap on the screen could do.
     /// </summary>
     public static Vector2? EscapeTapPoint(Host host)
     {
-        if (host.ActiveSceneName != GameScene.Name) return null;
         foreach (var name in EscapeControls)
             if (ReachablePoint(host, name) is { } point) return point;
         return null;
@@ -29,7 +30,7 @@ public static partial class UpshotGame
         host.ActiveSceneName == GameScene.Name ? ReachablePoint(host, "PauseButton") : null;
 
     /// <summary>The middle of the shown control of that name when a tap there reaches it, else null.</summary>
-    static Vector2? ReachablePoint(Host host, string name)
+    internal static Vector2? ReachablePoint(Host host, string name)
     {
         if (ShownElement(host, name) is not { } control) return null;
         var point = control.WorldCenter;

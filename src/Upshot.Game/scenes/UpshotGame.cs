@@ -32,7 +32,7 @@ public static partial class UpshotGame
         return host;
     }
 
-    static IReadOnlyList<Line>? Lines(Host host) =>
+    internal static IReadOnlyList<Line>? Lines(Host host) =>
         host.ActiveScene?.FindBehaviour<LinesContainer>()?.lines;
 
     /// <summary>A point on the line's own area (its foot, below the seventh slot), or null when there is no board.</summary>
@@ -57,7 +57,7 @@ public static partial class UpshotGame
 
     /// <summary>
     /// One JSON object: scene, lines (labels top first), current, next, score, best score and diamonds as
-    /// shown, the power-up mode, the busy flags with the revert permission, the overlays shown, the menu's
+    /// shown, the power-up mode, the busy flags with the revert permission, the overlays shown, the control the keyboard focuses, the menu's
     /// displays and the sounds played since the scene began.
     /// </summary>
     public static string StateJson(Host host)
@@ -93,6 +93,16 @@ public static partial class UpshotGame
             w.WriteBoolean("allowRevert", inGame && UIButtonController.Instance.AllowRevert);
             w.WriteEndObject();
             WriteShown(w, host);
+            if (KeyboardFocus.HasInstance && KeyboardFocus.Instance.Focused is { } focused) w.WriteString("focus", focused.Name);
+            else w.WriteNull("focus");
+            if (KeyboardFocus.HasInstance && KeyboardFocus.Instance.Marked is var (markLine, markIndex))
+            {
+                w.WriteStartArray("marked");
+                w.WriteNumberValue(markLine);
+                w.WriteNumberValue(markIndex);
+                w.WriteEndArray();
+            }
+            else w.WriteNull("marked");
             StateExtras.Write(w, host);
             w.WriteEndObject();
         }

@@ -17,10 +17,48 @@ public static class GameInput
         return true;
     }
 
-    /// <summary>The Esc key: in the game scene it opens the pause menu, or resumes when it is open. False when it does nothing.</summary>
+    /// <summary>
+    /// The Esc key: it closes the topmost box that has a way back, as that button does, and opens the
+    /// pause menu otherwise. False when it does nothing.
+    /// </summary>
     public static bool Escape(Host host)
     {
         if (UpshotGame.EscapeTapPoint(host) is not Vector2 p) return false;
+        host.Tap(p);
+        return true;
+    }
+
+    /// <summary>
+    /// A key of <see cref="ScriptAction.Key"/> (1 to 5 or a named one) as the game takes it. False when
+    /// it does nothing here (no line, no control to move to or press, no game to hear it).
+    /// </summary>
+    public static bool Press(Host host, int key)
+    {
+        switch (key)
+        {
+            case ScriptAction.EscapeKey: return Escape(host);
+            case ScriptAction.MuteKey: return UpshotGame.ToggleSound();
+            case ScriptAction.FullscreenKey: return UpshotGame.ToggleFullscreen();
+            case ScriptAction.TabKey: return Focus(f => f.Move(1));
+            case ScriptAction.ShiftTabKey: return Focus(f => f.Move(-1));
+            case ScriptAction.UpKey: return Focus(f => f.MoveToward(Vector2.UnitY));
+            case ScriptAction.DownKey: return Focus(f => f.MoveToward(-Vector2.UnitY));
+            case ScriptAction.LeftKey: return Focus(f => f.MoveToward(-Vector2.UnitX));
+            case ScriptAction.RightKey: return Focus(f => f.MoveToward(Vector2.UnitX));
+            case ScriptAction.EnterKey or ScriptAction.SpaceKey: return Focus(f => f.Press());
+            case ScriptAction.SmashKey: return TapControl(host, "SmashButton");
+            case ScriptAction.SwapKey: return TapControl(host, "SwapButton");
+            case ScriptAction.UndoKey: return TapControl(host, "RevertButton");
+            default: return ScriptAction.IsLineKey(key) && TapLine(host, LineOfKey(key));
+        }
+    }
+
+    static bool Focus(Func<KeyboardFocus, bool> act) => KeyboardFocus.HasInstance && act(KeyboardFocus.Instance);
+
+    /// <summary>Taps the middle of a shown control when a tap there reaches it, as a click there would.</summary>
+    static bool TapControl(Host host, string name)
+    {
+        if (UpshotGame.ReachablePoint(host, name) is not Vector2 p) return false;
         host.Tap(p);
         return true;
     }

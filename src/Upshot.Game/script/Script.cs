@@ -70,7 +70,7 @@ public abstract record ScriptAction
         public override string Text => $"tap element {ElementName}";
     }
 
-    /// <summary>A key press: 1 to 5, <see cref="EscapeKey"/>, <see cref="MuteKey"/> or <see cref="FullscreenKey"/>.</summary>
+    /// <summary>A key press: 1 to 5 or one of the <see cref="NamedKeys"/>.</summary>
     public sealed record Key(int Number) : ScriptAction
     {
         public override string Text
@@ -90,9 +90,25 @@ public abstract record ScriptAction
     public const int MuteKey = 10;
     /// <summary>The F11 key (Alt+Enter too), written 'key f11': fullscreen or back to the window.</summary>
     public const int FullscreenKey = 11;
+    /// <summary>Tab and Shift+Tab: the focus to the next or the previous control.</summary>
+    public const int TabKey = 12, ShiftTabKey = 13;
+    /// <summary>Enter and Space: press the focused control.</summary>
+    public const int EnterKey = 14, SpaceKey = 15;
+    /// <summary>The arrow keys: the focus to the nearest control that way.</summary>
+    public const int UpKey = 16, DownKey = 17, LeftKey = 18, RightKey = 19;
+    /// <summary>S, W and U: smash, swap and undo, as their buttons.</summary>
+    public const int SmashKey = 20, SwapKey = 21, UndoKey = 22;
 
     /// <summary>The keys a script names by a word, and their codes.</summary>
-    public static readonly IReadOnlyList<(string Name, int Key)> NamedKeys = [("esc", EscapeKey), ("m", MuteKey), ("f11", FullscreenKey)];
+    public static readonly IReadOnlyList<(string Name, int Key)> NamedKeys =
+    [
+        ("esc", EscapeKey), ("m", MuteKey), ("f11", FullscreenKey), ("tab", TabKey), ("shift+tab", ShiftTabKey),
+        ("enter", EnterKey), ("space", SpaceKey), ("up", UpKey), ("down", DownKey), ("left", LeftKey), ("right", RightKey),
+        ("s", SmashKey), ("w", SwapKey), ("u", UndoKey),
+    ];
+
+    /// <summary>True for the keys 1 to 5, which shoot into lines 0 to 4.</summary>
+    public static bool IsLineKey(int key) => key >= 1 && key <= 5;
 
     /// <summary>A wait of some seconds of game time.</summary>
     public sealed record Wait(float Seconds) : ScriptAction
@@ -183,7 +199,7 @@ public static class ScriptParser
                     if (string.Equals(words[1], name, StringComparison.OrdinalIgnoreCase))
                         return (new ScriptAction.Key(code) { LineNumber = number, Source = line }, null);
                 if (words[1].Length != 1 || words[1][0] < '1' || words[1][0] > '5')
-                    return (null, $"unknown key {Q(words[1])} (the keys are 1 to 5, esc, m and f11)");
+                    return (null, $"unknown key {Q(words[1])} (the keys are 1 to 5, {string.Join(", ", ScriptAction.NamedKeys.Select(k => k.Name))})");
                 return (new ScriptAction.Key(words[1][0] - '0') { LineNumber = number, Source = line }, null);
             case "wait":
                 if (words.Length == 3 && words[1] == "frames")

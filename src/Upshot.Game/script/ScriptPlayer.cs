@@ -93,17 +93,8 @@ public sealed class ScriptPlayer
             case ScriptAction.TapLine tap:
                 TapLine(action, tap.Line);
                 break;
-            case ScriptAction.Key { Number: ScriptAction.EscapeKey }:
-                if (!GameInput.Escape(_host)) Warn(action, "Esc has nothing to open or close here");
-                break;
-            case ScriptAction.Key { Number: ScriptAction.MuteKey }:
-                if (!UpshotGame.ToggleSound()) Warn(action, "no game runs to mute");
-                break;
-            case ScriptAction.Key { Number: ScriptAction.FullscreenKey }:
-                if (!UpshotGame.ToggleFullscreen()) Warn(action, "no game runs to show fullscreen");
-                break;
             case ScriptAction.Key key:
-                TapLine(action, GameInput.LineOfKey(key.Number));
+                if (!GameInput.Press(_host, key.Number)) Warn(action, KeyDoesNothing(key.Number));
                 break;
             case ScriptAction.TapBlock tap:
                 var block = UpshotGame.BlockTapPoint(_host, tap.Line, tap.Index);
@@ -148,6 +139,18 @@ public sealed class ScriptPlayer
             if (p == ancestor) return true;
         return false;
     }
+
+    static string KeyDoesNothing(int key) => key switch
+    {
+        ScriptAction.EscapeKey => "Esc has nothing to open or close here",
+        ScriptAction.MuteKey => "no game runs to mute",
+        ScriptAction.FullscreenKey => "no game runs to show fullscreen",
+        ScriptAction.TabKey or ScriptAction.ShiftTabKey or ScriptAction.UpKey or ScriptAction.DownKey
+            or ScriptAction.LeftKey or ScriptAction.RightKey => "no control here can take the focus",
+        ScriptAction.EnterKey or ScriptAction.SpaceKey => "no control has the focus",
+        ScriptAction.SmashKey or ScriptAction.SwapKey or ScriptAction.UndoKey => "that power-up's button is not there to press",
+        _ => $"there is no line {GameInput.LineOfKey(key)}",
+    };
 
     void TapLine(ScriptAction action, int line)
     {

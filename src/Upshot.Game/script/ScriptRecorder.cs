@@ -62,33 +62,24 @@ public sealed class ScriptRecorder : IDisposable
         host.Tap(world);
     }
 
-    /// <summary>A key 1 to 5, which taps its line.</summary>
+    /// <summary>
+    /// A key of <see cref="ScriptAction.Key"/>, given to the game; recorded when it does something, since
+    /// a key that does nothing changes nothing and a replay would only warn about it. The key acts at
+    /// once or queues a tap for the next step, so the line still lands before the step it did.
+    /// </summary>
     public void Key(Host host, int key)
     {
-        Write(host, new ScriptAction.Key(key).Text);
-        GameInput.TapLine(host, GameInput.LineOfKey(key));
+        if (GameInput.Press(host, key)) Write(host, new ScriptAction.Key(key).Text);
     }
 
-    /// <summary>The Esc key: recorded when it opens or closes something, and given to the game either way.</summary>
-    public void Escape(Host host)
-    {
-        if (UpshotGame.EscapeTapPoint(host) != null) Write(host, new ScriptAction.Key(ScriptAction.EscapeKey).Text);
-        GameInput.Escape(host);
-    }
+    /// <summary>The Esc key: closes the topmost box that has a way back, or opens the pause menu.</summary>
+    public void Escape(Host host) => Key(host, ScriptAction.EscapeKey);
 
     /// <summary>The M key: the sound off or on, in any scene.</summary>
-    public void Mute(Host host)
-    {
-        Write(host, "key m");
-        Game.UpshotGame.ToggleSound();
-    }
+    public void Mute(Host host) => Key(host, ScriptAction.MuteKey);
 
     /// <summary>The F11 key, or Alt+Enter: fullscreen or back to the window, in any scene.</summary>
-    public void Fullscreen(Host host)
-    {
-        Write(host, "key f11");
-        Game.UpshotGame.ToggleFullscreen();
-    }
+    public void Fullscreen(Host host) => Key(host, ScriptAction.FullscreenKey);
 
     /// <summary>
     /// The window lost the focus, which pauses a game as Esc does. The game pauses itself; the recording

@@ -193,6 +193,7 @@ public static class WindowRunner
         bool altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool alt = altNow || _altLastFrame;
         _altLastFrame = altNow;
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var pressed = (KeyboardKey)key;
@@ -202,36 +203,40 @@ public static class WindowRunner
                 _altLastFrame = true;
                 continue;
             }
-            if (pressed == KeyboardKey.Escape)
+            if (pressed is KeyboardKey.LeftShift or KeyboardKey.RightShift)
             {
-                if (recorder != null) recorder.Escape(host);
-                else GameInput.Escape(host);
+                shift = true;
                 continue;
             }
-            if (pressed == KeyboardKey.M)
-            {
-                if (recorder != null) recorder.Mute(host);
-                else UpshotGame.ToggleSound();
-                continue;
-            }
-            if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
-            {
-                if (recorder != null) recorder.Fullscreen(host);
-                else UpshotGame.ToggleFullscreen();
-                continue;
-            }
-            if (LineKey(pressed) is not int n) continue;
-            if (recorder != null) recorder.Key(host, n);
-            else GameInput.TapLine(host, GameInput.LineOfKey(n));
+            int? code = alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter ? ScriptAction.FullscreenKey : GameKey(pressed, shift);
+            if (code is not int k) continue;
+            if (recorder != null) recorder.Key(host, k);
+            else GameInput.Press(host, k);
         }
     }
 
-    /// <summary>1 to 5 for the keys 1 to 5 of the top row or the keypad, else null.</summary>
-    static int? LineKey(KeyboardKey key)
+    /// <summary>The game's code (<see cref="ScriptAction.Key"/>) for a key of the window, or null for a key the game does not answer.</summary>
+    static int? GameKey(KeyboardKey key, bool shift)
     {
         if (key >= KeyboardKey.One && key <= KeyboardKey.Five) return key - KeyboardKey.One + 1;
         if (key >= KeyboardKey.Kp1 && key <= KeyboardKey.Kp5) return key - KeyboardKey.Kp1 + 1;
-        return null;
+        return key switch
+        {
+            KeyboardKey.Escape => ScriptAction.EscapeKey,
+            KeyboardKey.M => ScriptAction.MuteKey,
+            KeyboardKey.F11 => ScriptAction.FullscreenKey,
+            KeyboardKey.Tab => shift ? ScriptAction.ShiftTabKey : ScriptAction.TabKey,
+            KeyboardKey.Enter or KeyboardKey.KpEnter => ScriptAction.EnterKey,
+            KeyboardKey.Space => ScriptAction.SpaceKey,
+            KeyboardKey.Up => ScriptAction.UpKey,
+            KeyboardKey.Down => ScriptAction.DownKey,
+            KeyboardKey.Left => ScriptAction.LeftKey,
+            KeyboardKey.Right => ScriptAction.RightKey,
+            KeyboardKey.S => ScriptAction.SmashKey,
+            KeyboardKey.W => ScriptAction.SwapKey,
+            KeyboardKey.U => ScriptAction.UndoKey,
+            _ => null,
+        };
     }
 
     /// <summary>
