@@ -68,7 +68,13 @@ public class FrameCostTests
         var list = new DrawList(new FixedWidthMeasurer());
         var view = Viewport.Fit(UpshotGame.LayoutSize, 540, 960);
         list.Build(host, view);
-        host.Step();
+        // A first run of the same frames: what is set up once on this thread (a test thread of the
+        // parallel run may be new to the game) is not what an idle frame does.
+        for (int i = 0; i < 300; i++)
+        {
+            host.Step();
+            list.Build(host, view);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         int commands = 0;
         for (int i = 0; i < 300; i++)

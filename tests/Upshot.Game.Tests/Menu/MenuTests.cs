@@ -113,7 +113,9 @@ public class MenuTests
         using var game = Menu();
         game.TapControl("Introduction");
         game.WaitForAnalytics();
-        game.Host.RunFrames(10);
+        // A first run of the same frames: what is set up once on this thread (a test thread of the
+        // parallel run may be new to the game) is not what an idle frame does.
+        game.Host.RunFrames(600);
         long before = GC.GetAllocatedBytesForCurrentThread();
         game.Host.RunFrames(600);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
