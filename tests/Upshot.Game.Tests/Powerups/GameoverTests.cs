@@ -230,6 +230,24 @@ public class GameoverTests
         Assert.Equal("8 16 8 16 8 32", string.Join(" ", game.Lines[1].blocks.Select(b => b.Label)));
     }
 
+    [Theory]
+    // A full board with no equal neighbours, left when the game was over: 8 fits no line, 64 fits line 0.
+    [InlineData(8, true)]
+    [InlineData(64, false)]
+    public void A_board_left_stuck_is_judged_again_once_it_is_restored(int current, bool over)
+    {
+        const string stuck = "2 4 2 4 2 4 64 | 4 2 4 2 4 2 128 | 2 4 2 4 2 4 64 | 4 2 4 2 4 2 128 | 2 4 2 4 2 4 64";
+        using var game = new GameHarness(board: stuck, prepareDataDir: dir =>
+            File.WriteAllText(dir + SaveData.SupplyFile, $"{{\"current\":{current},\"next\":2}}"));
+        Assert.Equal(current.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Current.Label);
+        // The restore settles in 0.5 s and the board is judged 0.8 s after that, as after a shot.
+        game.Host.RunSeconds(0.5 + 0.8 - 0.1);
+        Assert.Empty(game.Shown());
+        game.Host.RunSeconds(0.3);
+        Assert.Equal(over ? new[] { "GameoverBox" } : Array.Empty<string>(), game.Shown());
+        Assert.Equal(stuck, game.Board);
+    }
+
     public static TheoryData<string, bool> UnlockBoards => new()
     {
         // a full board whose line 0 doubles its seventh 256 to a third unlock, whether the game is over
