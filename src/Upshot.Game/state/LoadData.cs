@@ -88,15 +88,7 @@ public sealed class LoadData
         var path = SaveData.PathOf(SaveData.SupplyFile);
         var (exists, text) = ReadText(path);
         if (!exists) return null;
-        bool dropsSomething = false;
-        var record = text == null ? null : SaveJson.TryRead<SupplyData>(text, out dropsSomething);
-        if (record != null && drawable(record))
-        {
-            if (dropsSomething) KeepOriginal(path);
-            return record;
-        }
-        MoveAside(path, record == null ? "is not valid" : "holds blocks the draw window does not hold", "drawing the current and next block afresh");
-        return null;
+        return TakeUp(path, text, drawable, "holds blocks the draw window does not hold", "drawing the current and next block afresh");
     }
 
     /// <summary>
@@ -109,15 +101,7 @@ public sealed class LoadData
         var path = SaveData.PathOf(SaveData.UnlockFile);
         var (exists, text) = ReadText(path);
         if (!exists || text is { Length: 0 }) return null;
-        bool dropsSomething = false;
-        var record = text == null ? null : SaveJson.TryRead<UnlockData>(text, out dropsSomething);
-        if (record != null && IsUsable(record))
-        {
-            if (dropsSomething) KeepOriginal(path);
-            return record;
-        }
-        MoveAside(path, record == null ? "is not valid" : "holds values the game cannot play from");
-        return null;
+        return TakeUp<UnlockData>(path, text, IsUsable, "holds values the game cannot play from");
     }
 
     /// <summary>An unlock the game could have made: a known stage, and a first number no higher than the chain's highest.</summary>
@@ -136,15 +120,8 @@ public sealed class LoadData
         var path = SaveData.PathOf(SaveData.SettingsFile);
         var (exists, text) = ReadText(path);
         if (!exists) return new SettingsData();
-        bool dropsSomething = false;
-        var record = text == null ? null : SaveJson.TryRead<SettingsData>(text, out dropsSomething);
-        if (record != null && IsUsable(record))
-        {
-            if (dropsSomething) KeepOriginal(path);
-            return record;
-        }
-        MoveAside(path, record == null ? "is not valid" : "holds settings out of their range", "using the default settings");
-        return new SettingsData();
+        return TakeUp<SettingsData>(path, text, IsUsable, "holds settings out of their range", "using the default settings")
+            ?? new SettingsData();
     }
 
     /// <summary>Settings the game could have written: a volume step it has, and a window no smaller or larger than a window can be.</summary>
@@ -178,6 +155,20 @@ public sealed class LoadData
         var (exists, text) = ReadText(path);
         // No file even after the defaults were written: the write failed and has said so; play on with them.
         if (!exists) return defaults();
+        if (TakeUp(path, text, usable, "holds values the game cannot play from") is { } record) return record;
+        checkFileExist(path);
+        return defaults();
+    }
+
+    /// <summary>
+    /// The record of a file that is there, when it is one the game can use: a file holding more than the
+    /// record has its bytes kept aside first. Otherwise (not valid JSON for the record, too large to be
+    /// read, or refused by <paramref name="usable"/>) the file is moved aside with one log line that says
+    /// <paramref name="unusable"/> or that it is not valid, and what the game does instead; null then.
+    /// </summary>
+    static T? TakeUp<T>(string path, string? text, Func<T, bool> usable, string unusable, string goingOn = "starting from the defaults")
+        where T : class
+    {
         bool dropsSomething = false;
         var record = text == null ? null : SaveJson.TryRead<T>(text, out dropsSomething);
         if (record != null && usable(record))
@@ -185,9 +176,8 @@ public sealed class LoadData
             if (dropsSomething) KeepOriginal(path);
             return record;
         }
-        MoveAside(path, record == null ? "is not valid" : "holds values the game cannot play from");
-        checkFileExist(path);
-        return defaults();
+        MoveAside(path, record == null ? "is not valid" : unusable, goingOn);
+        return null;
     }
 
     /// <summary>
