@@ -73,11 +73,7 @@ public class SupplyKeptTests
         game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
         var before = game.Current;
         Assert.Equal("2", before.Label);
-        game.TapControl("UnlockButton");
-        game.WaitForHidden("UnlockBlockBox");
-        game.TapControl("DeleteButton");
-        game.WaitForHidden("DeleteBlockBox");
-        game.TapControl("AddButton");
+        game.CloseRetirementBoxes();
         game.Settle();
         Assert.True(before.IsDestroyed, "the current 2 was drawn again");
         var redrawn = Supply(game);

@@ -266,11 +266,7 @@ public class GameoverTests
         game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
         game.Host.RunSeconds(0.8 + 0.5);
         Assert.Equal(new[] { "UnlockBlockBox" }, game.Shown());
-        game.TapControl("UnlockButton");
-        game.WaitForHidden("UnlockBlockBox");
-        game.TapControl("DeleteButton");
-        game.WaitForHidden("DeleteBlockBox");
-        game.TapControl("AddButton");
+        game.CloseRetirementBoxes();
         game.Settle();
         game.Host.RunSeconds(0.8 + 0.5);
         Assert.Equal(over ? new[] { "GameoverBox" } : Array.Empty<string>(), game.Shown());

@@ -29,6 +29,19 @@ public static class PlayerFixtures
         game.Host.Step();
     }
 
+    /// <summary>
+    /// Closes the boxes of an unlock that retires a kind as a player does, each once the one before has
+    /// finished hiding: Collect, Next, OK.
+    /// </summary>
+    public static void CloseRetirementBoxes(this GameHarness game)
+    {
+        game.TapControl("UnlockButton");
+        game.WaitForHidden("UnlockBlockBox");
+        game.TapControl("DeleteButton");
+        game.WaitForHidden("DeleteBlockBox");
+        game.TapControl("AddButton");
+    }
+
     public static IReadOnlyList<string> Shown(this GameHarness game) =>
         UpshotGame.OverlayNames.Where(n => UpshotGame.ShownElement(game.Host, n) != null).ToList();
 
