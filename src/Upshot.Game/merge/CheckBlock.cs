@@ -125,11 +125,9 @@ public sealed class CheckBlock : Manager<CheckBlock>
         _examiningRestoredBoard = false;
         checking = false;
         // A game left with its board stuck (closed with the game-over box open) is judged again: no shot
-        // can be taken on it, and without the box the player would not be offered a way on. Only a full
-        // board can be stuck; any other waits for its next shot as before.
-        foreach (var line in Lines)
-            if (line.blocks.Count != LinesContainer.Capacity) yield break;
-        StartRoutine(GameoverManager.Instance.CheckGameIsOver());
+        // can be taken on it, and without the box the player would not be offered a way on. Any other
+        // board waits for its next shot as before.
+        if (GameoverManager.IsStuck()) GameoverManager.Instance.CheckAgain();
     }
 
     /// <summary>True while a shot flies or has yet to be examined, a block slides, or a re-examination waits.</summary>

@@ -58,7 +58,7 @@ public sealed class GameoverManager : Manager<GameoverManager>
         UIButtonController.PowerupUnderWay || LevelUp.Instance.UnlockUnderWay || SpawnManager.IsBoardSettling();
 
     /// <summary>Every line is full and no seventh block shows the current block's number.</summary>
-    static bool IsStuck()
+    public static bool IsStuck()
     {
         var lines = LinesContainer.Instance.lines;
         foreach (var line in lines)
