@@ -88,7 +88,8 @@ public sealed class SilentAudio : IAudioOutput
 }
 
 /// <summary>One played sound, for tests and bug reports.</summary>
-public readonly record struct SoundPlay(long Frame, double Time, string Clip, string Source);
+/// <param name="Pitch">The playback rate the clip was played at: 1 as made, 2 an octave higher (and twice as fast).</param>
+public readonly record struct SoundPlay(long Frame, double Time, string Clip, string Source, float Pitch = 1f);
 
 /// <summary>
 /// A player of one sound at a time: a new play cuts off the sound still playing, even the same clip,
@@ -97,6 +98,12 @@ public readonly record struct SoundPlay(long Frame, double Time, string Clip, st
 public sealed class AudioSource : Behaviour
 {
     public SoundClip? Clip;
+
+    /// <summary>
+    /// The rate the next plays sound at: 1 as the clip was made, above 1 higher and shorter. A rise of
+    /// pitch without a second clip is how a repeated sound can climb (links of a chain of merges).
+    /// </summary>
+    public float Pitch = 1f;
 
     [RuntimeState] SoundClip? _playing;
     [RuntimeState] double _endsAt;
@@ -109,7 +116,8 @@ public sealed class AudioSource : Behaviour
         if (Clip == null) return;
         if (Playing != null) Host.Audio.Stop(this);
         _playing = Clip;
-        _endsAt = Host.Time + Clip.Length;
+        // A higher pitch plays the samples faster, so the sound ends sooner.
+        _endsAt = Host.Time + Clip.Length / (Pitch > 0f ? Pitch : 1f);
         Host.RecordSound(this, Clip);
         // The game's sounds happen (and are logged) whatever the settings; only a silent game sends the
         // output nothing, so that nothing starts under a volume that comes back.

@@ -511,7 +511,7 @@ public sealed class Host : IDisposable
     }
 
     internal void RecordSound(AudioSource source, SoundClip clip) =>
-        _sounds.Add(new SoundPlay(Frame, Time, clip.Name, source.Element.Name));
+        _sounds.Add(new SoundPlay(Frame, Time, clip.Name, source.Element.Name, source.Pitch));
 
     /// <summary>Ends the host: every object counts as destroyed from now on (no handlers run).</summary>
     public void Dispose()

@@ -48,6 +48,7 @@ public sealed class CheckBlock : Manager<CheckBlock>
         // in its line (so the indices hold) but is no longer anyone's neighbour.
         bool top = CheckTopSide(lineNum, block), right = CheckRightSide(lineNum, block);
         bool left = CheckLeftSide(lineNum, block), bottom = CheckBottomSide(lineNum, block);
+        if (top || right || left || bottom) MergeFeedback.LinkStarts(); // before the merge sounds, which climb per link
         if (top) { MergeBlock.Instance.MergeTop(lineNum, block); multiplier = 2; }
         if (right) { MergeBlock.Instance.MergeRight(lineNum, block); multiplier *= 2; }
         if (left) { MergeBlock.Instance.MergeLeft(lineNum, block); multiplier *= 2; }
@@ -120,6 +121,7 @@ public sealed class CheckBlock : Manager<CheckBlock>
             while (ChainGoesOn) yield return 0f;
             var found = FirstWithEqualNeighbour();
             if (found == null) break;
+            MergeFeedback.NewChain();
             Check(found.Value.Item1, found.Value.Item2);
         }
         _examiningRestoredBoard = false;
@@ -218,6 +220,7 @@ public sealed class CheckBlock : Manager<CheckBlock>
             SaveLineData();
             UIManager.Instance.UpdateScore(entry.Number);
             LevelUp.Instance.CheckForReward(entry.Number, entry.Color, entry.Abbreviation, entry.TextColor);
+            MergeFeedback.NumberChanged(block, entry);
         }
         else SaveLineData(); // neighbours that merged in are gone from the board all the same
         // The routine belongs to this object, not to the block, so it outlives a block merged away.

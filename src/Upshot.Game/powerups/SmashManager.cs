@@ -58,6 +58,8 @@ public sealed class SmashManager : Manager<SmashManager>
             .OnComplete(() =>
             {
                 Return(smash);
+                SmashImpact.Struck(smash.Block);
+                MergeFeedback.NewChain(); // what the closing gap sets off is a chain of its own
                 // The board is saved once the block has left it: with nothing below it no examination
                 // follows, and a restart would bring back a block that was paid to remove.
                 smash.Block.DestroyAndSaveBoard();

@@ -152,6 +152,7 @@ public sealed class SwapManager : Manager<SwapManager>
     /// <summary>The first-marked block is examined first; a block that stands in no line by then is passed over.</summary>
     void CheckAround(Block first, Block second)
     {
+        MergeFeedback.NewChain();
         CheckBlock.Instance.Check(FindBlockLine(first), first);
         CheckBlock.Instance.Check(FindBlockLine(second), second);
     }

@@ -48,7 +48,7 @@ public static class AdOverlayView
         Controls.Text(card, "AdTagline", "Shoot. Merge. Reach 1B.", new Vector2(0f, -40f), new Vector2(560f, 56f), 42f, BadgeColor);
         Controls.Text(card, "AdPitch", "Equal blocks join and double.", new Vector2(0f, -130f), new Vector2(560f, 44f), 32f, Controls.CaptionColor);
         Controls.Text(card, "AdPitch2", "How far can you go?", new Vector2(0f, -180f), new Vector2(560f, 44f), 32f, Controls.CaptionColor);
-        Controls.Text(card, "AdThanks", "Thanks for watching!", new Vector2(0f, -320f), new Vector2(560f, 44f), 32f);
+        var thanks = Controls.Text(card, "AdThanks", "Thanks for watching!", new Vector2(0f, -320f), new Vector2(560f, 44f), 32f);
 
         var countdown = Controls.Text(root, "AdCountdown", "", new Vector2(0f, -500f), new Vector2(620f, 50f), 34f);
         Controls.Shape(root, "AdProgressTrack", new Vector2(0f, -560f), new Vector2(620f, 16f), Controls.BoxColor, ImageShape.Rounded, 0.5f);
@@ -59,6 +59,7 @@ public static class AdOverlayView
         overlay.CountdownLabel = countdown;
         overlay.ProgressFill = fill;
         overlay.CloseButton = close;
+        overlay.ThanksLabel = thanks.Element;
         return root;
     }
 }

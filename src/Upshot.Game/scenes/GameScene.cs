@@ -55,6 +55,8 @@ public static class GameScene
         caption.FontSize = 24f;
         caption.Color = Color.FromHex("#8A96B4");
 
+        FeedbackLayer.Build(canvas, palette);
+
         var managers = canvas.Add(new Element("Managers"));
         var creator = managers.AddBehaviour<BlockCreator>();
         creator.blockTemplate = blockTemplate;
@@ -75,8 +77,14 @@ public static class GameScene
 
         // The score display, the power-up buttons and the boxes that interrupt play lie over the board.
         var diamondSection = GameHud.Build(canvas, managers);
+        var flyingDiamonds = FeedbackLayer.FlyingLayer(canvas);
         GamePowerups.Build(canvas, managers, palette);
         GameOverlays.Build(canvas, managers, palette, creator, diamondSection);
+        // The diamonds of an unlock fly over the board but under every box, and land on the counter's
+        // sign, clear of its digits.
+        var levelUp = managers.GetComponent<LevelUp>()!;
+        levelUp.Canvas = flyingDiamonds;
+        levelUp.DiamondSection = diamondSection.Find("Diamond")!;
         OverlayCover.GuardAll(canvas); // over everything built above
 
         ServiceObjects.Add(scene);

@@ -18,6 +18,8 @@ public sealed class AdOverlay : Behaviour
     /// <summary>Grows from zero to full width over the countdown; its pivot is its left edge.</summary>
     public Element ProgressFill = null!;
     public Button CloseButton = null!;
+    /// <summary>The thanks on the card: shown once the countdown has ended, not to a player who has yet to watch.</summary>
+    public Element? ThanksLabel;
 
     [RuntimeState] double _openedAt;
     /// <summary>Seconds the card was open while the window did not have the focus: those were not watched.</summary>
@@ -57,6 +59,7 @@ public sealed class AdOverlay : Behaviour
         int seconds = (int)Math.Ceiling(left - 1e-6);
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
+        ThanksLabel?.SetActive(seconds <= 0);
         CountdownLabel.Text = seconds > 0
             ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s"
             : "Reward earned! Close to collect";

@@ -22,7 +22,7 @@ public sealed class AudioManager : Manager<AudioManager>
     public void PlayShootSound() => Play(ShootSound);
 
     /// <summary>A neighbour block moves into a merged block.</summary>
-    public void PlayMergeSound() => Play(MergeSound);
+    public void PlayMergeSound() => Play(MergeSound, MergeFeedback.HasInstance ? MergeFeedback.Instance.MergePitch : 1f);
 
     /// <summary>A button is tapped.</summary>
     public void PlayTapSound() => Play(TapSound);
@@ -33,9 +33,10 @@ public sealed class AudioManager : Manager<AudioManager>
     /// <summary>The goal guide is dismissed.</summary>
     public void PlayIntroSong() => Play(IntroSound);
 
-    void Play(SoundClip clip)
+    void Play(SoundClip clip, float pitch = 1f)
     {
         _source.Clip = clip;
+        _source.Pitch = pitch;
         _source.Play();
     }
 }

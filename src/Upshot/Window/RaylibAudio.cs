@@ -67,6 +67,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         Stop(source);
         if (!TryGetSound(clip, out var sound)) return;
         var voice = Raylib.LoadSoundAlias(sound);
+        // Each play sets its own rate: an alias keeps the last one it was given.
+        Raylib.SetSoundPitch(voice, source.Pitch > 0f ? source.Pitch : 1f);
         Raylib.PlaySound(voice);
         _playing[source] = voice;
     }
