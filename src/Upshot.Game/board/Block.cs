@@ -104,8 +104,8 @@ public sealed class Block : Behaviour, ITapHandler
         if (SpawnManager.Instance.PlacingRestoredBlock) yield break;
         UIButtonController.Instance.AllowRevert = false;
         yield return GameplaySetting.enterAnimSpeed + 0.02f;
-        MergeFeedback.NewChain();
         // Only a shot that merged with nothing may be taken back.
+        if (_lineNum != -1) MergeFeedback.NewChain(); // the supply's blocks stand in no line and set nothing off
         if (_lineNum != -1 && !CheckBlock.Instance.Check(_lineNum, this)) UIButtonController.Instance.AllowRevert = true;
     }
 

@@ -41,14 +41,15 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
     public const string ChainSign = "\u00D7";
 
     public BlockDesign BlockData = null!;
-    /// <summary>The pooled "+N" labels, hidden while unused.</summary>
+    /// <summary>The pooled "+N" labels, hidden while unused; each lies on a dark copy of itself, its parent's label.</summary>
     public Label[] PointLabels = [];
     public Label ChainLabel = null!;
     /// <summary>The ring drawn round a new highest number.</summary>
     public Image Glow = null!;
 
     struct Pop { public Block? Block; public float Age; }
-    struct Points { public Vector2 From; public float Age; public bool Live; }
+    /// <summary>A rising "+N": it follows its block while the block slides up a closed gap, and stays where it was if the block goes.</summary>
+    struct Points { public Block? Block; public Vector2 From; public float Age; public bool Live; }
 
     [RuntimeState] Pop[] _pops = new Pop[8];
     [RuntimeState] Points[] _points = [];
@@ -76,7 +77,7 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
     protected override void Awake()
     {
         _points = new Points[PointLabels.Length];
-        foreach (var label in PointLabels) label.Element.SetActive(false);
+        foreach (var label in PointLabels) Holder(label).SetActive(false);
         ChainLabel.Element.SetActive(false);
         Glow.Element.SetActive(false);
     }
@@ -104,7 +105,7 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
     void Show(Block block, BlockData entry)
     {
         StartPop(block);
-        ShowPoints(block.content.Element.WorldCenter, entry.Number);
+        ShowPoints(block, entry.Number);
         if (_links >= 2) ShowChain();
         if (IsNewHighest(block, entry.Number)) StartGlow(block, entry);
         Recount();
@@ -123,16 +124,19 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
         _pops[free] = new Pop { Block = block, Age = 0f };
     }
 
-    void ShowPoints(Vector2 at, int points)
+    // From the upper half of the block, so the rising text leaves its label readable at once.
+    static Vector2 PointsStart(Block block) => block.content.Element.WorldCenter + new Vector2(0f, 0.3f * Layout.BlockHeight);
+
+    void ShowPoints(Block block, int points)
     {
         if (PointLabels.Length == 0) return;
         int i = _nextPoints;
         _nextPoints = (_nextPoints + 1) % PointLabels.Length;
-        _points[i] = new Points { From = at, Age = 0f, Live = true };
+        _points[i] = new Points { Block = block, From = PointsStart(block), Age = 0f, Live = true };
         var label = PointLabels[i];
         label.Text = "+" + points.ToString(CultureInfo.InvariantCulture);
-        label.Element.Position = at;
-        label.Element.SetActive(true);
+        if (Holder(label).GetComponent<Label>() is { } shadow) shadow.Text = label.Text;
+        Holder(label).SetActive(true);
         Place(i);
     }
 
@@ -184,7 +188,7 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
         {
             if (!_points[i].Live) continue;
             _points[i].Age += dt;
-            if (_points[i].Age >= PointsDuration) { _points[i].Live = false; PointLabels[i].Element.SetActive(false); continue; }
+            if (_points[i].Age >= PointsDuration) { _points[i].Live = false; _points[i].Block = null; Holder(PointLabels[i]).SetActive(false); continue; }
             Place(i);
         }
         if (ChainLabel.Element.ActiveSelf)
@@ -220,12 +224,21 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
     void Place(int i)
     {
         float share = _points[i].Age / PointsDuration;
-        var e = PointLabels[i].Element;
+        if (_points[i].Block is { } block)
+        {
+            if (block.IsDestroyed) _points[i].Block = null;
+            else _points[i].From = PointsStart(block);
+        }
+        var e = Holder(PointLabels[i]);
         e.Position = _points[i].From + new Vector2(0f, PointsRise * Easing.Evaluate(Ease.OutCubic, share));
         // Fully there for the first 40%, then fading out.
         float alpha = share < 0.4f ? 1f : 1f - Easing.Evaluate(Ease.InQuad, (share - 0.4f) / 0.6f);
         PointLabels[i].Color = PointLabels[i].Color.WithAlpha(alpha);
+        if (e.GetComponent<Label>() is { } shadow) shadow.Color = shadow.Color.WithAlpha(alpha * 0.75f);
     }
+
+    /// <summary>The element a "+N" moves and hides by: the holder of its shadow, or the label's own.</summary>
+    static Element Holder(Label label) => label.Element.Parent?.GetComponent<Label>() != null ? label.Element.Parent : label.Element;
 
     void PlaceChain()
     {

@@ -15,6 +15,12 @@ public sealed class SmashManager : Manager<SmashManager>
     public const float StrikeDuration = 0.5f;
     public const float StrikeAngle = 45f;
 
+    /// <summary>
+    /// Where the hammer waits and strikes, from the middle of the block, in shares of the block's size:
+    /// up and to the right, where its head swings in towards the block without ever lying over its label.
+    /// </summary>
+    public static readonly Vector2 RestOffset = new(0.6f, 0.35f);
+
     public Element SmashBox = null!;
     public Element SmashIcon = null!;
     public Element Canvas = null!;
@@ -43,8 +49,9 @@ public sealed class SmashManager : Manager<SmashManager>
         hammer.LocalScale *= HammerScale;
         hammer.KillTweens();
         var smash = _smash;
-        // To the middle of the block (its position is its top edge), so the strike lands on it.
-        hammer.MoveTo(block.Element.WorldCenter, FlightDuration).OnComplete(() => WindUp(smash)).OnKill(() => Return(smash));
+        // Beside the middle of the block (its position is its top edge), so the strike lands on it and
+        // the player still reads what is being paid to remove.
+        hammer.MoveTo(block.Element.WorldCenter + RestOffset * block.Element.Size * block.Element.LossyScale, FlightDuration).OnComplete(() => WindUp(smash)).OnKill(() => Return(smash));
     }
 
     // Only the turn about the axis out of the screen shows on a flat board: the wind-up straightens the

@@ -14,6 +14,7 @@ static class FeedbackLayer
     public const int PointLabelCount = 8;
 
     static readonly Color PointsColor = Color.FromHex("#FFE27A");
+    static readonly Color ShadowColor = Color.FromHex("#1B2233C0");
     static readonly Color ChainColor = Color.FromHex("#FFB74D");
     static readonly Color GlowColor = Color.FromHex("#FFF3B0");
 
@@ -34,8 +35,14 @@ static class FeedbackLayer
         var points = new Label[PointLabelCount];
         for (int i = 0; i < points.Length; i++)
         {
-            var e = layer.Add(new Element("MergePoints", new Vector2(Layout.BlockWidth + 60f, 48f)));
-            points[i] = e.AddBehaviour<Label>();
+            // A dark copy under the text keeps it readable over a block of any colour.
+            var size = new Vector2(Layout.BlockWidth + 60f, 48f);
+            var e = layer.Add(new Element("MergePoints", size));
+            var shadow = e.AddBehaviour<Label>();
+            shadow.FontSize = 40f;
+            shadow.Color = ShadowColor;
+            var text = e.Add(new Element("Text", size) { LocalPosition = new Vector2(-2f, 3f) });
+            points[i] = text.AddBehaviour<Label>();
             points[i].FontSize = 40f;
             points[i].Color = PointsColor;
         }
