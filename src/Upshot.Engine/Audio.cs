@@ -68,7 +68,7 @@ public interface IAudioOutput
     /// </summary>
     void Prepare(IEnumerable<SoundClip> clips);
 
-    /// <summary>Plays the clip from its start on the source, replacing whatever the source was playing.</summary>
+    /// <summary>Plays the clip from its start on the source at the source's pitch, replacing whatever the source was playing.</summary>
     void Play(AudioSource source, SoundClip clip);
     void Stop(AudioSource source);
 

@@ -19,6 +19,10 @@ static class StateExtras
         var sounds = host.Sounds;
         for (int i = host.ActiveScene?.FirstSound ?? sounds.Count; i < sounds.Count; i++) w.WriteStringValue(sounds[i].Clip);
         w.WriteEndArray();
+        // The rate each of those sounds played at, in the same order: a chain's merges climb.
+        w.WriteStartArray("soundPitches");
+        for (int i = host.ActiveScene?.FirstSound ?? sounds.Count; i < sounds.Count; i++) w.WriteNumberValue(MathF.Round(sounds[i].Pitch, 4));
+        w.WriteEndArray();
         if (SettingsManager.HasInstance)
         {
             var settings = SettingsManager.Instance;
