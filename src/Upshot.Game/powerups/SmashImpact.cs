@@ -53,6 +53,7 @@ public sealed class SmashImpact : Manager<SmashImpact>
         _line = lines[lineNum].Element;
         _home = _line.LocalPosition;
         _age = 0f;
+        _line.LocalPosition = _home + new Vector2(0f, ShakeOffset(0f)); // on the strike's own frame
     }
 
     protected override void Update()

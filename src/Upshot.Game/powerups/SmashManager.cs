@@ -19,7 +19,7 @@ public sealed class SmashManager : Manager<SmashManager>
     /// Where the hammer waits and strikes, from the middle of the block, in shares of the block's size:
     /// up and to the right, where its head swings in towards the block without ever lying over its label.
     /// </summary>
-    public static readonly Vector2 RestOffset = new(0.6f, 0.35f);
+    public static readonly Vector2 RestOffset = new(0.7f, 0.45f);
 
     public Element SmashBox = null!;
     public Element SmashIcon = null!;

@@ -40,7 +40,9 @@ public class SmashTests
         Assert.Equal(home.LocalScale * 0.7f, Hammer.LocalScale);
 
         game.RunTo(tapped, 2 + 0.02);
-        Assert.True(Vector2.Distance(target.Element.WorldCenter, Hammer.Position) < 0.01f, "the hammer has reached the block");
+        // It waits up and to the right of the block's middle, beside its label rather than over it.
+        var beside = target.Element.WorldCenter + new Vector2(0.7f * Layout.BlockWidth, 0.45f * Layout.BlockHeight);
+        Assert.True(Vector2.Distance(beside, Hammer.Position) < 0.01f, "the hammer has reached its place beside the block");
         game.RunTo(tapped, 3.5 - 0.05);
         Assert.Equal(board, game.Board);
         Assert.Equal(PowerupState.States.Smash, Mode);
