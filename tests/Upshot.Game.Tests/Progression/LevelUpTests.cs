@@ -6,8 +6,10 @@ namespace Upshot.Game.Tests.Progression;
 
 public class LevelUpTests
 {
-    static int DiamondIcons(GameHarness game) =>
-        game.Host.ActiveScene!.Roots[0].Children.Count(c => c.Name == "DiamondIcon");
+    /// <summary>The flying diamonds anywhere in the scene (they fly in a layer of their own, under the boxes).</summary>
+    static int DiamondIcons(GameHarness game) => Count(game.Host.ActiveScene!.Roots[0], "DiamondIcon");
+
+    static int Count(Element e, string name) => (e.Name == name ? 1 : 0) + e.Children.Sum(c => Count(c, name));
 
     static int ConfettiCopies(GameHarness game) =>
         new[] { LevelUp.Instance.LeftConfettiPlace, LevelUp.Instance.RightConfettiPlace }.Sum(p => p.Children.Count);
@@ -78,7 +80,7 @@ public class LevelUpTests
         Assert.Equal(6, DiamondIcons(game));
         var section = LevelUp.Instance.DiamondSection.Position;
         game.Host.RunSeconds(0.4 + 1.0 + 0.1);
-        var arrived = game.Host.ActiveScene!.Roots[0].Children.First(c => c.Name == "DiamondIcon");
+        var arrived = game.Named("DiamondIcon");
         Assert.Equal(section.X, arrived.Position.X, 1);
         game.Host.RunSeconds(1.5);
         Assert.Equal(0, DiamondIcons(game));
