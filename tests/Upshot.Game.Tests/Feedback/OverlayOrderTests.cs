@@ -67,7 +67,7 @@ public class OverlayOrderTests
         for (int frame = 0; frame < 60 * 3; frame++)
         {
             game.Host.Step();
-            var icons = game.Named("FlyingDiamonds").Children.Where(c => c.Name == "DiamondIcon").ToArray();
+            var icons = All(canvas).Where(c => c.Name == "DiamondIcon").ToArray();
             seen = Math.Max(seen, icons.Length);
             foreach (var icon in icons)
             {
@@ -79,8 +79,10 @@ public class OverlayOrderTests
             }
         }
         Assert.Equal(LevelUp.DiamondIconCount, seen);
-        Assert.Empty(game.Named("FlyingDiamonds").Children);
+        Assert.DoesNotContain(All(canvas), c => c.Name == "DiamondIcon");
     }
+
+    static IEnumerable<Element> All(Element e) => e.Children.SelectMany(c => All(c).Prepend(c));
 
     static (Vector2 Min, Vector2 Max) Rect(Element e)
     {
