@@ -146,4 +146,22 @@ public class MergeFeedbackTests
         game.Host.RunSeconds(MergeFeedback.PointsDuration * 0.3);
         Assert.False(holder.ActiveSelf, "the points stayed after their time");
     }
+
+    [Fact]
+    public void Once_the_feedback_has_faded_a_frame_allocates_nothing_and_a_second_chain_reuses_its_labels()
+    {
+        using var game = new GameHarness(board: "4 2 | | | | 16");
+        ShootAndWatch(game, 0, "2");
+        var layer = game.Host.ActiveScene!.Find("Feedback")!;
+        int parts = layer.Children.Count;
+        game.WaitForAnalytics();
+        game.Host.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFrames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var seen = ShootAndWatch(game, 0, "8");
+        Assert.Equal(["+16"], seen.Points);
+        Assert.Equal(parts, layer.Children.Count); // no element was made for them
+    }
 }
