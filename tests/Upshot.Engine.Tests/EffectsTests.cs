@@ -56,6 +56,39 @@ public class EffectsTests
         Directory.Delete(dir, true);
     }
 
+    sealed class PitchRecording : IAudioOutput
+    {
+        public readonly List<float> Pitches = new();
+        public void Prepare(IEnumerable<SoundClip> clips) { }
+        public void Play(AudioSource source, SoundClip clip) => Pitches.Add(source.Pitch);
+        public void Stop(AudioSource source) { }
+    }
+
+    [Fact]
+    public void A_source_plays_at_its_pitch_which_the_sound_log_keeps_and_a_higher_pitch_ends_sooner()
+    {
+        var output = new PitchRecording();
+        var dir = Path.Combine(Path.GetTempPath(), "upshot-audio-" + Guid.NewGuid().ToString("N"));
+        using (var host = new Host(new HostOptions { DataDirectory = dir, Audio = output }))
+        {
+            var clip = new SoundClip("merge", new float[4410], 44100); // 0.1 s as made
+            host.RegisterScene("A", s => s.AddRoot(new Element("audio")).AddBehaviour(new AudioSource { Clip = clip }));
+            var source = host.LoadSceneNow("A").Roots[0].GetComponent<AudioSource>()!;
+            // (pitch, seconds later, still sounding): an octave up plays the 0.1 s in 0.05 s.
+            foreach (var (pitch, after, sounding) in new[] { (1f, 0.085, true), (1f, 0.115, false), (2f, 0.035, true), (2f, 0.065, false), (1.5f, 0.055, true) })
+            {
+                source.Pitch = pitch;
+                source.Play();
+                double start = host.Time;
+                while (host.Time - start < after - 1e-9) host.Step(0.01f);
+                Assert.True(sounding == (source.Playing != null), $"pitch {pitch}, {after} s: {(sounding ? "silent" : "still sounding")}");
+            }
+            Assert.Equal(new[] { 1f, 1f, 2f, 2f, 1.5f }, output.Pitches);
+            Assert.Equal(new[] { 1f, 1f, 2f, 2f, 1.5f }, host.Sounds.Select(s => s.Pitch));
+        }
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public async Task A_synthesized_clip_plays_and_logs_without_its_samples_and_makes_them_once_when_asked()
     {
