@@ -102,6 +102,9 @@ public sealed class SpawnManager : Manager<SpawnManager>
         // The shot block never joins the line: it is one of the two blocks that make the doubled one, which
         // is its number again at the top of the palette, where there is nothing to double to.
         CheckBlock.Instance.LogMerge(seventh, 2);
+        // The doubling is the first link of whatever this shot sets off.
+        MergeFeedback.NewChain();
+        MergeFeedback.LinkStarts();
         // The number change saves the board with the doubled number.
         CheckBlock.Instance.ChangeBlockNumber(2, seventh);
         BlockCreator.Instance.ReplaceCurrentWithNext();

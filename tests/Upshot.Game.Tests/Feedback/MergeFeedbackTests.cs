@@ -164,4 +164,18 @@ public class MergeFeedbackTests
         Assert.Equal(["+16"], seen.Points);
         Assert.Equal(parts, layer.Children.Count); // no element was made for them
     }
+
+    [Fact]
+    public void A_full_lines_doubling_is_a_link_of_its_own_shot_and_not_of_the_chain_before_it()
+    {
+        // First a chain of two in line 4, then a 128 into the full line 0, whose seventh block doubles in place.
+        using var game = new GameHarness(board: "2 4 8 16 32 64 128 | | | | 4 2");
+        var chain = ShootAndWatch(game, 4, "2");
+        Assert.Equal(["Chain \u00D72"], chain.Chains);
+        var special = ShootAndWatch(game, 0, "128");
+        Assert.Equal("2 4 8 16 32 64 256 | | | | 8", game.Board);
+        Assert.Equal(["+256"], special.Points);
+        Assert.Empty(special.Chains);
+        Assert.True(special.LargestPop > 1.1f, "the doubled block did not pop");
+    }
 }
