@@ -261,7 +261,7 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
         e.LocalScale = new Vector2(grow, grow);
         // Two soft pulses that fade as they go.
         float pulse = 0.5f + 0.5f * MathF.Cos(share * 4f * MathF.PI);
-        Glow.Color = Glow.Color.WithAlpha((1f - share) * (0.45f + 0.55f * pulse));
+        Glow.Color = Glow.Color.WithAlpha(MathF.Sqrt(1f - share) * (0.6f + 0.4f * pulse));
     }
 
     void Recount()

@@ -29,7 +29,7 @@ static class FeedbackLayer
         var ring = glow.AddBehaviour<Image>();
         ring.Shape = ImageShape.Outline;
         ring.Roundness = 0.2f;
-        ring.LineWidth = 7f;
+        ring.LineWidth = 8f;
         ring.Color = GlowColor;
 
         var points = new Label[PointLabelCount];
