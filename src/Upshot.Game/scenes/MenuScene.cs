@@ -51,6 +51,8 @@ public static class MenuScene
         Controls.DiamondSign(ad, new Vector2(165f, 0f), 40f);
 
         controller.RewardedPage = RewardedPage(canvas, controller);
+        // Beside the gear, across the top from the diamonds.
+        RecordsPageView.Build(canvas, new Vector2(-140f, 575f), palette);
         Introduction(canvas, palette);
         SettingsPanelView.Build(canvas, gear);
         OverlayCover.GuardAll(canvas); // over everything built above
