@@ -68,13 +68,18 @@ public sealed class RecordsPageView : Behaviour
 
     static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Builds the page, hidden, and the button at <paramref name="buttonPlace"/> that opens it.</summary>
-    public static RecordsPageView Build(Element canvas, Vector2 buttonPlace, BlockDesign palette)
+    /// <summary>The button that opens the page, built with the screen's other controls, under every overlay.</summary>
+    public static Button Opener(Element canvas, Vector2 place)
     {
-        var opener = Controls.TextButton(canvas, "RecordsButton", "Records", buttonPlace, new Vector2(190f, 84f), ButtonColor, null);
+        var opener = Controls.TextButton(canvas, "RecordsButton", "Records", place, new Vector2(190f, 84f), ButtonColor, null);
         opener.Element.GetComponent<Image>()!.Roundness = 0.3f;
-        var label = opener.Element.Find("Label")!.GetComponent<Label>()!;
-        label.FontSize = 32f;
+        opener.Element.Find("Label")!.GetComponent<Label>()!.FontSize = 32f;
+        return opener;
+    }
+
+    /// <summary>Builds the page, hidden, over everything built before it, and makes <paramref name="opener"/> open it.</summary>
+    public static RecordsPageView Build(Element canvas, Button opener, BlockDesign palette)
+    {
 
         var size = new Vector2(600f, 900f);
         var (overlay, panel) = Controls.Overlay(canvas, Name, size, "Records");

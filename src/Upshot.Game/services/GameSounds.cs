@@ -27,7 +27,7 @@ public sealed class GameSounds
         Tap = Make("tap", 0.07, TapTone);
         Powerup = Make("powerup", 0.38, PowerupTone);
         Intro = Make("intro", 0.85, IntroTone);
-        Gameover = Make("gameover", 1.0, GameoverTone);
+        Gameover = Make("gameover", 0.95, GameoverTone);
     }
 
     /// <summary>A quick rising blip: the block takes off.</summary>

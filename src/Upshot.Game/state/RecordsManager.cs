@@ -56,12 +56,15 @@ public sealed class RecordsManager : Manager<RecordsManager>
         if (Raise(number) || changed) Save();
     }
 
-    /// <summary>A saved block of <paramref name="number"/> is back on the board: the game it belongs to has had its shots.</summary>
+    /// <summary>
+    /// A saved block of <paramref name="number"/> is back on the board: the game it belongs to has had its
+    /// shots. Not saved yet: a start changes no file before play does, and the next start finds the same
+    /// blocks again; the next change saves it with the rest.
+    /// </summary>
     public void NoteRestoredBlock(int number)
     {
-        bool changed = !_records.game.shot;
         _records.game.shot = true;
-        if (Raise(number) || changed) Save();
+        Raise(number);
     }
 
     /// <summary>A block has merged and now shows <paramref name="number"/>.</summary>
