@@ -48,7 +48,7 @@ public class HelpTextTests
                             AdButton, PlayButton, MenuAdButton, CloseRewardButton, Introduction,
                             AdCloseButton, BackButton, PauseButton, ResumeButton, HomeButton, ResetButton,
                             SettingsButton, SoundButton, VolumeUpButton, VolumeDownButton,
-                            FullscreenButton, SettingsCloseButton
+                            FullscreenButton, SettingsCloseButton, RecordsButton, RecordsCloseButton
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
           key K             press key K, as in the window: 1 to 5, tab, shift+tab, up, down, left,
                             right, enter, space, esc, s, w, u, m or f11 (see the keys below)
