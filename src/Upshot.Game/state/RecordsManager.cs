@@ -20,6 +20,8 @@ public sealed class RecordsManager : Manager<RecordsManager>
     RecordsData _records = null!;
     int _chain;
     bool _chainOpen;
+    /// <summary>A restored board has raised a record that is not saved yet.</summary>
+    bool _unsaved;
 
     /// <summary>The records as they stand; read only, the notes below change them.</summary>
     public RecordsData Records => _records;
@@ -27,8 +29,8 @@ public sealed class RecordsManager : Manager<RecordsManager>
     /// <summary>The figures of the game-over box last opened in this scene; null before one opens.</summary>
     public GameoverSummary? Summary { get; private set; }
 
-    // Only while a chain runs, to see it end; an idle board costs nothing.
-    protected override bool WantsUpdate => _chainOpen;
+    // Only while a chain runs, to see it end, or a restore's notes wait to be saved; an idle board costs nothing.
+    protected override bool WantsUpdate => _chainOpen || _unsaved;
 
     // Before any other object starts: the restore of the board notes its blocks as it places them.
     protected override void Awake() => _records = Load();
@@ -36,6 +38,7 @@ public sealed class RecordsManager : Manager<RecordsManager>
     protected override void Update()
     {
         if (!SpawnManager.HasInstance || !SpawnManager.IsBoardSettling()) _chainOpen = false;
+        if (_unsaved && !(SpawnManager.HasInstance && SpawnManager.Instance.firstArrange)) Save();
     }
 
     static RecordsData Load()
@@ -58,13 +61,15 @@ public sealed class RecordsManager : Manager<RecordsManager>
 
     /// <summary>
     /// A saved block of <paramref name="number"/> is back on the board: the game it belongs to has had its
-    /// shots. Not saved yet: a start changes no file before play does, and the next start finds the same
-    /// blocks again; the next change saves it with the rest.
+    /// shots. Saved once the restore has settled, as the board's own files are: a start changes no file
+    /// in its first moments, and a block that leaves the board later (a hammer, a retirement) stays the
+    /// game's highest after a restart.
     /// </summary>
     public void NoteRestoredBlock(int number)
     {
+        bool changed = !_records.game.shot;
         _records.game.shot = true;
-        Raise(number);
+        if (Raise(number) || changed) _unsaved = true;
     }
 
     /// <summary>A block has merged and now shows <paramref name="number"/>.</summary>
@@ -151,5 +156,9 @@ public sealed class RecordsManager : Manager<RecordsManager>
         return changed;
     }
 
-    void Save() => new SaveData().SaveRecordsData(_records);
+    void Save()
+    {
+        _unsaved = false;
+        new SaveData().SaveRecordsData(_records);
+    }
 }

@@ -199,15 +199,25 @@ public class RecordsTests
     }
 
     [Fact]
-    public void No_records_file_is_written_before_play_changes_a_record_and_the_player_s_best_score_is_the_start()
+    public void The_records_are_first_saved_once_a_restored_board_has_settled_starting_from_the_player_s_best_score()
     {
-        using var game = NewGame(board: "2 | | | |", player: PlayerJson(50, 700, 100));
+        using var game = NewGame(board: "2 | 16 | | |", player: PlayerJson(50, 700, 100));
+        Assert.False(game.FileExists(SaveData.RecordsFile), "a start changes no file in its first moments");
+        Assert.Equal((0, 700, 16, 0, 0, 0), Snapshot(game));
         game.Host.RunSeconds(1);
+        var saved = Saved(game);
+        Assert.Equal((700, 16, 16, 700, true), (saved.bestScore, saved.highestBlock, saved.game.highestBlock, saved.game.bestAtStart, saved.game.shot));
+    }
+
+    [Fact]
+    public void An_empty_board_with_no_shot_writes_no_records()
+    {
+        using var game = NewGame(player: PlayerJson(0, 300, 100));
+        game.Host.RunSeconds(2);
         Assert.False(game.FileExists(SaveData.RecordsFile));
-        Assert.Equal((0, 700, 2, 0, 0, 0), Snapshot(game));
         game.Shoot(3, "8");
         var saved = Saved(game);
-        Assert.Equal((700, 8, 700, true), (saved.bestScore, saved.highestBlock, saved.game.bestAtStart, saved.game.shot));
+        Assert.Equal((300, 8, 300, true), (saved.bestScore, saved.highestBlock, saved.game.bestAtStart, saved.game.shot));
     }
 
     public static TheoryData<string, string> Damaged => new()
