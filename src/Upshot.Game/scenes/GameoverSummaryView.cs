@@ -38,22 +38,22 @@ public sealed class GameoverSummaryView : Behaviour
     {
         var view = panel.AddBehaviour<GameoverSummaryView>();
         view.Blocks = palette;
-        Controls.Text(panel, "ScoreCaption", "SCORE", new Vector2(0f, top - 140f), new Vector2(300f, 36f), 28f, Controls.CaptionColor);
-        view.ScoreValue = Controls.Text(panel, "ScoreValue", "0", new Vector2(0f, top - 196f), new Vector2(520f, 76f), 72f);
+        Controls.Text(panel, "SummaryScoreCaption", "SCORE", new Vector2(0f, top - 140f), new Vector2(300f, 36f), 28f, Controls.CaptionColor);
+        view.ScoreValue = Controls.Text(panel, "SummaryScore", "0", new Vector2(0f, top - 196f), new Vector2(520f, 76f), 72f);
 
         const float column = 135f, captionY = -282f;
-        Controls.Text(panel, "BestCaption", "BEST", new Vector2(-column, top + captionY), new Vector2(250f, 34f), 26f, Controls.CaptionColor);
-        view.BestValue = Controls.Text(panel, "BestValue", "0", new Vector2(-column, top + captionY - 52f), new Vector2(250f, 54f), 46f);
+        Controls.Text(panel, "SummaryBestCaption", "BEST", new Vector2(-column, top + captionY), new Vector2(250f, 34f), 26f, Controls.CaptionColor);
+        view.BestValue = Controls.Text(panel, "SummaryBest", "0", new Vector2(-column, top + captionY - 52f), new Vector2(250f, 54f), 46f);
         view.NewBest = Controls.Text(panel, "NewBest", "New best!", new Vector2(-column, top + captionY - 104f), new Vector2(250f, 38f), 30f,
             NewBestColor).Element;
         view.NewBest.SetActive(false);
 
-        Controls.Text(panel, "HighestCaption", "HIGHEST BLOCK", new Vector2(column, top + captionY), new Vector2(250f, 34f), 26f,
+        Controls.Text(panel, "SummaryHighestCaption", "HIGHEST BLOCK", new Vector2(column, top + captionY), new Vector2(250f, 34f), 26f,
             Controls.CaptionColor);
         var size = new Vector2(Layout.BlockWidth, Layout.BlockHeight) * 0.9f;
-        view.HighestFace = Controls.Shape(panel, "HighestBlock", new Vector2(column, top + captionY - 78f), size, Color.FromHex("#9E9E9E"),
+        view.HighestFace = Controls.Shape(panel, "SummaryHighestBlock", new Vector2(column, top + captionY - 78f), size, Color.FromHex("#9E9E9E"),
             ImageShape.Rounded, 0.18f);
-        view.HighestValue = Controls.Text(view.HighestFace.Element, "HighestValue", "?", Vector2.Zero, size - new Vector2(12f, 12f), 40f);
+        view.HighestValue = Controls.Text(view.HighestFace.Element, "SummaryHighestValue", "?", Vector2.Zero, size - new Vector2(12f, 12f), 40f);
         return view;
     }
 }

@@ -92,8 +92,8 @@ public sealed class RecordsPageView : Behaviour
         view.BestScore = Row(panel, "BestScore", "Best score", y -= step);
         var highest = RowBand(panel, "HighestBlock", "Highest block", y -= step);
         var tile = new Vector2(Layout.BlockWidth, Layout.BlockHeight) * 0.8f;
-        view.HighestFace = Controls.Shape(highest, "HighestBlockTile", new Vector2(190f, 0f), tile, Controls.DisabledColor, ImageShape.Rounded, 0.18f);
-        view.HighestValue = Controls.Text(view.HighestFace.Element, "HighestBlockValue", "-", Vector2.Zero, tile - new Vector2(10f, 10f), 36f);
+        view.HighestFace = Controls.Shape(highest, "RecordHighestBlockTile", new Vector2(190f, 0f), tile, Controls.DisabledColor, ImageShape.Rounded, 0.18f);
+        view.HighestValue = Controls.Text(view.HighestFace.Element, "RecordHighestBlockValue", "-", Vector2.Zero, tile - new Vector2(10f, 10f), 36f);
         view.LongestChain = Row(panel, "LongestChain", "Longest chain", y -= step);
         view.Merges = Row(panel, "Merges", "Merges", y -= step);
         view.DiamondsEarned = Row(panel, "DiamondsEarned", "Diamonds earned", y -= step);
@@ -107,8 +107,8 @@ public sealed class RecordsPageView : Behaviour
     /// <summary>A band across the panel with its caption on the left.</summary>
     static Element RowBand(Element panel, string name, string caption, float y)
     {
-        var band = Controls.Shape(panel, name + "Row", new Vector2(0f, y), new Vector2(540f, 92f), RowColor, ImageShape.Rounded, 0.2f).Element;
-        Controls.Text(band, name + "Caption", caption, new Vector2(-90f, 0f), new Vector2(320f, 44f), 32f, Controls.CaptionColor, TextAlign.Left);
+        var band = Controls.Shape(panel, "Record" + name + "Row", new Vector2(0f, y), new Vector2(540f, 92f), RowColor, ImageShape.Rounded, 0.2f).Element;
+        Controls.Text(band, "Record" + name + "Caption", caption, new Vector2(-90f, 0f), new Vector2(320f, 44f), 32f, Controls.CaptionColor, TextAlign.Left);
         return band;
     }
 
@@ -116,6 +116,6 @@ public sealed class RecordsPageView : Behaviour
     static Label Row(Element panel, string name, string caption, float y)
     {
         var band = RowBand(panel, name, caption, y);
-        return Controls.Text(band, name + "Value", "0", new Vector2(150f, 0f), new Vector2(200f, 50f), 40f, align: TextAlign.Right);
+        return Controls.Text(band, "Record" + name + "Value", "0", new Vector2(150f, 0f), new Vector2(200f, 50f), 40f, align: TextAlign.Right);
     }
 }

@@ -55,13 +55,13 @@ public class GameoverSummaryTests
         EndWithADouble(game);
         game.WaitForShown("GameoverBox");
         Assert.Equal((final, finalBest, newBest, 64L), Figures(GameOverState(game)!.Value));
-        Assert.Equal(final.ToString(), Text(game, "ScoreValue"));
-        Assert.Equal(finalBest.ToString(), Text(game, "BestValue"));
+        Assert.Equal(final.ToString(), Text(game, "SummaryScore"));
+        Assert.Equal(finalBest.ToString(), Text(game, "SummaryBest"));
         Assert.Equal(newBest, game.IsShown("NewBest"));
         Assert.Equal("New best!", Text(game, "NewBest"));
-        Assert.Equal("64", Text(game, "HighestValue"));
-        Assert.Equal(GameHarness.Entry("64").Color, game.Named("HighestBlock").GetComponent<Image>()!.Color);
-        Assert.Equal(GameHarness.Entry("64").TextColor, game.Named("HighestValue").GetComponent<Label>()!.Color);
+        Assert.Equal("64", Text(game, "SummaryHighestValue"));
+        Assert.Equal(GameHarness.Entry("64").Color, game.Named("SummaryHighestBlock").GetComponent<Image>()!.Color);
+        Assert.Equal(GameHarness.Entry("64").TextColor, game.Named("SummaryHighestValue").GetComponent<Label>()!.Color);
         // The box's figures are those of the game as the files keep it.
         Assert.Equal(PlayerJson(final, finalBest, 10), game.ReadFile(SaveData.PlayerFile));
     }
