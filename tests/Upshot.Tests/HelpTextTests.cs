@@ -29,7 +29,10 @@ public class HelpTextTests
                             and swap mode (marked: [line, index from the top], or null), in the menu
                             menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the
                             scene began (sounds, also those a silent game does not sound), and the
-                            settings (settings: sound, volume 1 to 5, fullscreen)
+                            settings (settings: sound, volume 1 to 5, fullscreen), the records
+                            (records: gamesPlayed, bestScore, highestBlock, longestChain, merges,
+                            diamondsEarned) and, while the game-over box is shown, the figures it
+                            shows (gameOver: score, bestScore, newBest, highestBlock)
           --record FILE     write the seed and every tap and key of a window session to FILE as a
                             script, with the frames between them; '--seed N --script FILE' replays it
                             (from the same save files) to the same end, headless or in the window

@@ -92,12 +92,13 @@ public sealed class RecordsPageView : Behaviour
         view.BestScore = Row(panel, "BestScore", "Best score", y -= step);
         var highest = RowBand(panel, "HighestBlock", "Highest block", y -= step);
         var tile = new Vector2(Layout.BlockWidth, Layout.BlockHeight) * 0.8f;
-        view.HighestFace = Controls.Shape(highest, "RecordHighestBlockTile", new Vector2(190f, 0f), tile, Controls.DisabledColor, ImageShape.Rounded, 0.18f);
+        view.HighestFace = Controls.Shape(highest, "RecordHighestBlockTile", new Vector2(250f - tile.X / 2f, 0f), tile, Controls.DisabledColor, ImageShape.Rounded, 0.18f);
         view.HighestValue = Controls.Text(view.HighestFace.Element, "RecordHighestBlockValue", "-", Vector2.Zero, tile - new Vector2(10f, 10f), 36f);
         view.LongestChain = Row(panel, "LongestChain", "Longest chain", y -= step);
         view.Merges = Row(panel, "Merges", "Merges", y -= step);
-        view.DiamondsEarned = Row(panel, "DiamondsEarned", "Diamonds earned", y -= step);
-        Controls.DiamondSign(view.DiamondsEarned.Element.Parent!, new Vector2(-10f, 0f), 34f);
+        // The diamonds' figure stands before the currency sign, as the counters show them.
+        view.DiamondsEarned = Row(panel, "DiamondsEarned", "Diamonds earned", y -= step, valueRight: 212f);
+        Controls.DiamondSign(view.DiamondsEarned.Element.Parent!, new Vector2(238f, 0f), 34f);
         Controls.TextButton(panel, "RecordsCloseButton", "Done", new Vector2(0f, -size.Y / 2f + 80f), new Vector2(300f, 96f), DoneColor,
             view.CloseClicked);
         opener.OnClick = view.Open;
@@ -113,9 +114,10 @@ public sealed class RecordsPageView : Behaviour
     }
 
     /// <summary>A band with its caption on the left and its figure on the right.</summary>
-    static Label Row(Element panel, string name, string caption, float y)
+    static Label Row(Element panel, string name, string caption, float y, float valueRight = 250f)
     {
         var band = RowBand(panel, name, caption, y);
-        return Controls.Text(band, "Record" + name + "Value", "0", new Vector2(150f, 0f), new Vector2(200f, 50f), 40f, align: TextAlign.Right);
+        return Controls.Text(band, "Record" + name + "Value", "0", new Vector2(valueRight - 100f, 0f), new Vector2(200f, 50f), 40f,
+            align: TextAlign.Right);
     }
 }
