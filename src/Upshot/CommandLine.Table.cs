@@ -60,7 +60,10 @@ public static partial class CommandLine
             "and swap mode (marked: [line, index from the top], or null), in the menu\n" +
             "menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the\n" +
             "scene began (sounds, also those a silent game does not sound), and the\n" +
-            "settings (settings: sound, volume 1 to 5, fullscreen)",
+            "settings (settings: sound, volume 1 to 5, fullscreen), the records\n" +
+            "(records: gamesPlayed, bestScore, highestBlock, longestChain, merges,\n" +
+            "diamondsEarned) and, while the game-over box is shown, the figures it\n" +
+            "shows (gameOver: score, bestScore, newBest, highestBlock)",
             (o, v) => v.Length > 0 ? o with { StateOut = v } : "option --state-out needs a file name"),
         new("--record", "FILE",
             "write the seed and every tap and key of a window session to FILE as a\n" +

@@ -25,13 +25,13 @@ public class AudioTests
     }
 
     [Fact]
-    public void Every_scene_tells_the_sound_output_of_the_game_s_five_clips_before_any_plays()
+    public void Every_scene_tells_the_sound_output_of_the_game_s_six_clips_before_any_plays()
     {
         using var dir = new TempDir();
         var output = new Listening();
         using var host = UpshotGame.CreateHost(dir.Path, GameHosts.Seed, output, Program.FixedStep);
         host.LoadSceneNow(MenuScene.Name);
-        Assert.Equal(["shoot merge tap powerup intro"], output.Prepared);
+        Assert.Equal(["shoot merge tap powerup intro gameover"], output.Prepared);
         Assert.Empty(output.Played);
         host.LoadSceneNow(GameScene.Name);
         Assert.Equal(2, output.Prepared.Count);

@@ -29,7 +29,10 @@ public class HelpTextTests
                             and swap mode (marked: [line, index from the top], or null), in the menu
                             menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the
                             scene began (sounds, also those a silent game does not sound), and the
-                            settings (settings: sound, volume 1 to 5, fullscreen)
+                            settings (settings: sound, volume 1 to 5, fullscreen), the records
+                            (records: gamesPlayed, bestScore, highestBlock, longestChain, merges,
+                            diamondsEarned) and, while the game-over box is shown, the figures it
+                            shows (gameOver: score, bestScore, newBest, highestBlock)
           --record FILE     write the seed and every tap and key of a window session to FILE as a
                             script, with the frames between them; '--seed N --script FILE' replays it
                             (from the same save files) to the same end, headless or in the window
@@ -48,7 +51,7 @@ public class HelpTextTests
                             AdButton, PlayButton, MenuAdButton, CloseRewardButton, Introduction,
                             AdCloseButton, BackButton, PauseButton, ResumeButton, HomeButton, ResetButton,
                             SettingsButton, SoundButton, VolumeUpButton, VolumeDownButton,
-                            FullscreenButton, SettingsCloseButton
+                            FullscreenButton, SettingsCloseButton, RecordsButton, RecordsCloseButton
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
           key K             press key K, as in the window: 1 to 5, tab, shift+tab, up, down, left,
                             right, enter, space, esc, s, w, u, m or f11 (see the keys below)

@@ -25,7 +25,10 @@ namespace Upshot.Tests;
 public class KillTests
 {
     const int DefaultKills = 20;
-    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json", SupplyFile, "UnlockData.json"];
+    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json", SupplyFile, "UnlockData.json", RecordsFile];
+
+    /// <summary>The records of every game, written at each shot, merge and game over; absent until the first of them.</summary>
+    const string RecordsFile = "RecordsData.json";
 
     /// <summary>The current and next blocks, kept by the game when it keeps them; absent otherwise.</summary>
     const string SupplyFile = "SupplyData.json";
@@ -69,6 +72,7 @@ public class KillTests
         var scriptPath = dir.Write("long.txt", Script(random, unlocks));
 
         int cutWrites = 0, finished = 0, chainKills = 0, removals = 0, unlockKills = 0;
+        long[] recordsSeen = new long[RecordCounts.Length];
         for (int kill = 1; kill <= kills; kill++)
         {
             // A full board takes no more shots and so writes nothing more; start a fresh one that chains.
@@ -140,6 +144,7 @@ public class KillTests
                     + $"number changes the score was {string.Join(" or ", scores)} (best score before the run {bestBefore}); the run's last log lines:\n{run.Tail}");
             }
             CheckSupply(data, kill, delayMs);
+            recordsSeen = CheckRecords(data, recordsSeen, kill, delayMs);
         }
         // One last start finds nothing damaged and clears what the kills cut short.
         var last = AppProcess.Run(["--headless", "--scene", "Game", "--data-dir", data, "--frames", "120"]);
@@ -182,6 +187,20 @@ public class KillTests
     }
 
     /// <summary>Every number in the supply file, when there is one, is a kind of the draw window of the progress file.</summary>
+    /// <summary>The records that only ever grow: a kill may cut short the latest one's write, never take back an earlier one.</summary>
+    static readonly string[] RecordCounts = ["gamesPlayed", "bestScore", "highestBlock", "longestChain", "merges", "diamondsEarned"];
+
+    static long[] CheckRecords(string data, long[] before, int kill, int delayMs)
+    {
+        var path = Path.Combine(data, RecordsFile);
+        if (!File.Exists(path)) return before;
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var now = RecordCounts.Select(name => doc.RootElement.GetProperty(name).GetInt64()).ToArray();
+        for (int i = 0; i < now.Length; i++)
+            Assert.True(now[i] >= before[i], $"kill {kill} after {delayMs} ms: {RecordCounts[i]} went back from {before[i]} to {now[i]}");
+        return now;
+    }
+
     static void CheckSupply(string data, int kill, int delayMs)
     {
         var path = Path.Combine(data, SupplyFile);
@@ -347,6 +366,7 @@ public class KillTests
                 "ProgressData.json" => ["LastGainedBlock", "LastDeletedBlockIndex", "NumOfGainedBlock"],
                 "SupplyData.json" => ["current", "next"],
                 "UnlockData.json" => ["unlockedBlock", "lastGainedBlock", "numOfGainedBlock", "stage", "diamond"],
+                RecordsFile => ["gamesPlayed", "bestScore", "highestBlock", "longestChain", "merges", "diamondsEarned", "hints", "game"],
                 _ => ["lineData"],
             };
             if (!doc.RootElement.EnumerateObject().Select(p => p.Name).SequenceEqual(members)) return false;

@@ -65,6 +65,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
         copy.Pivot = new Vector2(0.5f, 1f);
         line.blocks.Add(block);
         LogShot(block, lineNumber);
+        RecordsManager.Instance.NoteShot(BlocksData.FirstWithLabel(block.Label)?.Number ?? 0);
         float lineHeight = line.Element.Size.Y;
         float blockHeight = current.Size.Y;
         // Start just below the line (top edge on its bottom edge) and fly up into slot n.
@@ -99,6 +100,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
         UIButtonController.Instance.AllowRevert = false;
         var seventh = LinesContainer.Instance.lines[lineNumber].blocks[LinesContainer.Capacity - 1];
         LogShot(BlockCreator.Current!.GetComponent<Block>()!, lineNumber);
+        RecordsManager.Instance.NoteShot(BlocksData.FirstWithLabel(seventh.Label)?.Number ?? 0);
         // The shot block never joins the line: it is one of the two blocks that make the doubled one, which
         // is its number again at the top of the palette, where there is nothing to double to.
         CheckBlock.Instance.LogMerge(seventh, 2);
@@ -163,6 +165,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
         var block = copy.GetComponent<Block>()!;
         block.content.Show(data);
         line.blocks.Add(block);
+        RecordsManager.Instance.NoteRestoredBlock(data.Number);
         copy.LocalPosition = new Vector2(0f, line.SlotTop(n, copy.Size.Y));
         StartRoutine(ChangeParameterValue());
         return null;

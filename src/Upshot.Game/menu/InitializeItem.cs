@@ -48,6 +48,7 @@ public sealed class InitializeItem : Manager<InitializeItem>
         int total = UIManager.AddSaturated(int.Parse(DiamondValue.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture), value);
         DiamondValue.Text = Decimal(total);
         new SaveData().SavePlayerData(new PlayerData { score = player.score, bestScore = player.bestScore, diamond = total });
+        RecordsManager.Instance.NoteDiamonds(value);
     }
 
     static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -219,6 +219,7 @@ public sealed class CheckBlock : Manager<CheckBlock>
             // already counted, to be counted again.
             SaveLineData();
             UIManager.Instance.UpdateScore(entry.Number);
+            RecordsManager.Instance.NoteMerge(entry.Number);
             LevelUp.Instance.CheckForReward(entry.Number, entry.Color, entry.Abbreviation, entry.TextColor);
             MergeFeedback.NumberChanged(block, entry);
         }

@@ -21,6 +21,16 @@ public sealed class GameoverManager : Manager<GameoverManager>
     /// </summary>
     public const float FirstExaminationPause = 0.05f;
 
+    /// <summary>
+    /// Seconds between the game's end and the box opening with its sound: the last shot's merges are seen
+    /// first. The game is over from the start of the wait (the box takes every tap), and nothing of the
+    /// decision or of the saves waits for it.
+    /// </summary>
+    public const float OpenDelay = 0.5f;
+
+    /// <summary>Seconds the box's panel takes to pop in once the wait is over.</summary>
+    public const float PopSeconds = 0.3f;
+
     /// <summary>How long the reset's own removals are told apart from others.</summary>
     public const float RemoveHoldSeconds = 1f;
 
@@ -28,6 +38,8 @@ public sealed class GameoverManager : Manager<GameoverManager>
     public Button KeepPlayingButton = null!;
     /// <summary>The note over the box's caption that says what a greyed keep playing needs.</summary>
     public NeedToast KeepPlayingToast = null!;
+    /// <summary>The story of the game at the top of the box.</summary>
+    public GameoverSummaryView Summary = null!;
     /// <summary>Where, in the box's panel, the note stands.</summary>
     public System.Numerics.Vector2 KeepPlayingToastPlace;
     public bool allBlocksRemove;
@@ -102,9 +114,21 @@ public sealed class GameoverManager : Manager<GameoverManager>
 
     void ShowGameover()
     {
-        GameoverBox.SetActive(true);
         KeepPlayingButton.Interactable = UIManager.Instance.GetDiamondNumber() >= KeepPlayingThreshold;
-        GameoverBox.Children[0].ScaleTo(1f, 0.3f).SetEase(Ease.OutBounce);
+        // Checks that overlap may both find the board stuck; the box opens once.
+        if (GameoverBox.ActiveSelf) return;
+        Summary.Show(RecordsManager.Instance.NoteGameOver(UIManager.Instance.ScoreTotal, UIManager.Instance.BestTotal));
+        GameoverBox.SetActive(true);
+        var panel = GameoverBox.Children[0];
+        panel.LocalScale = System.Numerics.Vector2.Zero;
+        panel.ScaleTo(1f, PopSeconds).SetEase(Ease.OutBounce).SetDelay(OpenDelay);
+        StartRoutine(SoundAsItOpens());
+    }
+
+    IEnumerator<float> SoundAsItOpens()
+    {
+        yield return OpenDelay;
+        if (GameoverBox.ActiveSelf) AudioManager.Instance.PlayGameoverSound();
     }
 
     public void KeepPlayingClicked()
@@ -124,6 +148,7 @@ public sealed class GameoverManager : Manager<GameoverManager>
         RemoveBlocksOfLines();
         new SaveData().SaveNoLinesData();
         UIManager.Instance.ResetScore();
+        RecordsManager.Instance.NoteNewGame(UIManager.Instance.BestTotal);
         LevelUp.Instance.DropWaitingUnlock();
         ResetProgressData();
         // The new game's first blocks come from the lowest numbers, like every draw after it.

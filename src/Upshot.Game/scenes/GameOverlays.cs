@@ -35,12 +35,15 @@ static class GameOverlays
         GameHud.RewardedPage(canvas, managers);
         GamePowerups.PauseMenu(canvas, managers);
 
-        var (box, panel) = Controls.Overlay(canvas, "GameoverBox", new Vector2(560f, 560f), "No more moves");
-        // The panel pops in when the game ends; it stays full size after that.
+        // Tall enough for the story of the game above the two ways on.
+        var boxSize = new Vector2(580f, 820f);
+        var (box, panel) = Controls.Overlay(canvas, "GameoverBox", boxSize, "No more moves");
+        // The panel pops in a moment after the game ends, from nothing each time.
         panel.LocalScale = Vector2.Zero;
-        Controls.Text(panel, "Caption", "Keep playing, or start a new game", new Vector2(0f, 120f), new Vector2(500f, 40f), 28f,
+        gameover.Summary = GameoverSummaryView.Build(panel, palette, boxSize.Y / 2f);
+        Controls.Text(panel, "Caption", "Keep playing, or start a new game", new Vector2(0f, -45f), new Vector2(520f, 40f), 28f,
             Controls.CaptionColor);
-        var keep = Controls.Button(panel, "KeepPlayingButton", new Vector2(0f, 0f), new Vector2(400f, 118f), KeepColor,
+        var keep = Controls.Button(panel, "KeepPlayingButton", new Vector2(0f, -150f), new Vector2(400f, 118f), KeepColor,
             gameover.KeepPlayingClicked);
         Controls.Text(keep.Element, "Label", "Keep playing", new Vector2(0f, 20f), new Vector2(360f, 48f), 38f);
         // Keep playing charges nothing: the line under its label names what it asks the player to hold.
@@ -48,14 +51,16 @@ static class GameOverlays
             new Vector2(-40f, -28f), new Vector2(180f, 34f), 28f, align: TextAlign.Right);
         Controls.DiamondSign(keep.Element, new Vector2(66f, -28f), 28f);
         keep.OnRefused = gameover.KeepPlayingRefused;
-        Controls.TextButton(panel, "NewGameButton", "New game", new Vector2(0f, -150f), new Vector2(400f, 104f), NewGameColor,
+        Controls.TextButton(panel, "NewGameButton", "New game", new Vector2(0f, -290f), new Vector2(400f, 104f), NewGameColor,
             controller.ResetButtonClicked);
+        // The dim comes in with the panel, so the board is seen while the box waits to open.
+        box.GetComponent<OverlayCover>()!.DimFollows = panel;
         gameover.GameoverBox = box;
         gameover.KeepPlayingButton = keep;
         // Over the caption, hiding it while it shows.
         gameover.KeepPlayingToast = NeedToast.Build(panel, "KeepPlayingToast");
         gameover.KeepPlayingToast.MinWidth = 520f;
-        gameover.KeepPlayingToastPlace = new Vector2(0f, 120f);
+        gameover.KeepPlayingToastPlace = new Vector2(0f, -45f);
 
         var (reset, resetPanel) = Controls.Overlay(canvas, "SureResetMenu", new Vector2(540f, 420f), "Start a new game?");
         reset.LocalScale = Vector2.Zero; // it grows from nothing when opened, and shrinks back when closed

@@ -29,6 +29,8 @@ public static class MenuScene
         Controls.DiamondSign(counter, new Vector2(-90f, 0f), 50f);
         // Across the top from the diamonds, where a player looks for the settings.
         var gear = SettingsPanelView.Gear(canvas, new Vector2(-290f, 575f), 84f, onClick: null);
+        // Beside the gear, across the top from the diamonds.
+        var records = RecordsPageView.Opener(canvas, new Vector2(-140f, 575f));
         item.DiamondValue = Controls.Text(counter, "DiamondValue", "0", new Vector2(25f, 0f), new Vector2(170f, 60f), 42f);
 
         Controls.Text(canvas, "Title", UpshotGame.Title, new Vector2(0f, 400f), new Vector2(640f, 150f), 130f);
@@ -51,6 +53,7 @@ public static class MenuScene
         Controls.DiamondSign(ad, new Vector2(165f, 0f), 40f);
 
         controller.RewardedPage = RewardedPage(canvas, controller);
+        RecordsPageView.Build(canvas, records, palette);
         Introduction(canvas, palette);
         SettingsPanelView.Build(canvas, gear);
         OverlayCover.GuardAll(canvas); // over everything built above

@@ -19,6 +19,11 @@ public sealed class OverlayCover : Behaviour
     public Image Dim = null!;
     /// <summary>Over everything of the overlay's screen; set when the screen is built.</summary>
     public TapGuard Guard = null!;
+    /// <summary>
+    /// When set, the dim follows this element's scale (a panel that pops in later) rather than the
+    /// overlay's, while the backdrop still takes every tap from the moment the overlay shows.
+    /// </summary>
+    public Element? DimFollows;
 
     Color _dim;
 
@@ -48,7 +53,8 @@ public sealed class OverlayCover : Behaviour
     {
         float scale = Math.Clamp(Element.LocalScale.X, 0f, 1f);
         bool shown = scale > 0f || Element.IsAnimating();
-        if (shown) Dim.Color = _dim.WithAlpha(_dim.A * scale);
+        float dim = DimFollows == null ? scale : Math.Clamp(DimFollows.LocalScale.X, 0f, 1f);
+        if (shown) Dim.Color = _dim.WithAlpha(_dim.A * dim);
         if (shown != Backdrop.ActiveSelf) Backdrop.SetActive(shown);
     }
 

@@ -26,12 +26,14 @@ static class ServiceObjects
         manager.TapSound = sounds.Tap;
         manager.PowerupSound = sounds.Powerup;
         manager.IntroSound = sounds.Intro;
+        manager.GameoverSound = sounds.Gameover;
         audio.AddBehaviour<TargetFramerate>();
 
         // Each on a root of its own: a manager that lives on takes its whole root along.
         scene.AddRoot(new Element("SettingsManager")).AddBehaviour<SettingsManager>();
         scene.AddRoot(new Element("AnalyticsManager")).AddBehaviour<AnalyticsManager>();
         scene.AddRoot(new Element("KeyboardFocus")).AddBehaviour<KeyboardFocus>();
+        scene.AddRoot(new Element("RecordsManager")).AddBehaviour<RecordsManager>();
         var ads = scene.AddRoot(new Element("AdsManager")).AddBehaviour<AdsManager>();
         ads.AppId = AppId;
         ads.RewardedId = RewardedId;

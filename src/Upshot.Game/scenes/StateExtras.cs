@@ -15,6 +15,7 @@ static class StateExtras
             w.WriteString("menuBestScore", item.BestScoreValue.Text);
             w.WriteString("menuMaxBlock", item.MaxBlockValue.Text);
         }
+        RecordsState.Write(w, host);
         w.WriteStartArray("sounds");
         var sounds = host.Sounds;
         for (int i = host.ActiveScene?.FirstSound ?? sounds.Count; i < sounds.Count; i++) w.WriteStringValue(sounds[i].Clip);

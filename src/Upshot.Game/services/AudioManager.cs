@@ -3,7 +3,7 @@ using Upshot.Engine;
 namespace Upshot.Game;
 
 /// <summary>
-/// The five sounds of a scene, all through the one audio source on this manager's element: a new
+/// The six sounds of a scene, all through the one audio source on this manager's element: a new
 /// sound cuts off the one still playing, even when it is the same clip. Each scene holds its own
 /// manager, and its sounds stop with it.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed class AudioManager : Manager<AudioManager>
     public SoundClip TapSound = null!;
     public SoundClip PowerupSound = null!;
     public SoundClip IntroSound = null!;
+    public SoundClip GameoverSound = null!;
 
     protected override void Awake() => _source = GetComponent<AudioSource>()!;
 
@@ -32,6 +33,9 @@ public sealed class AudioManager : Manager<AudioManager>
 
     /// <summary>The goal guide is dismissed.</summary>
     public void PlayIntroSong() => Play(IntroSound);
+
+    /// <summary>The game-over box opens.</summary>
+    public void PlayGameoverSound() => Play(GameoverSound);
 
     void Play(SoundClip clip, float pitch = 1f)
     {

@@ -3,7 +3,7 @@ using Upshot.Engine;
 namespace Upshot.Game;
 
 /// <summary>
-/// The game's five sounds: soft sine tones with a quick attack and a smooth decay, each brought to the
+/// The game's six sounds: soft sine tones with a quick attack and a smooth decay, each brought to the
 /// same loudness and ending at silence, so that a sound cut off by the next one never clicks. Every
 /// scene's audio manager shares the same clips. Each clip is synthesized once, when its samples are
 /// first needed: a sound device asks for them (on a worker thread, once the scenes have told it of
@@ -27,6 +27,7 @@ public sealed class GameSounds
         Tap = Make("tap", 0.07, TapTone);
         Powerup = Make("powerup", 0.38, PowerupTone);
         Intro = Make("intro", 0.85, IntroTone);
+        Gameover = Make("gameover", 0.95, GameoverTone);
     }
 
     /// <summary>A quick rising blip: the block takes off.</summary>
@@ -40,7 +41,10 @@ public sealed class GameSounds
     /// <summary>A gentle swelling chord with a bright top note: off you go.</summary>
     public SoundClip Intro { get; }
 
-    public IEnumerable<SoundClip> All => [Shoot, Merge, Tap, Powerup, Intro];
+    /// <summary>Three soft notes falling to a held low chord: the game is over, calmly.</summary>
+    public SoundClip Gameover { get; }
+
+    public IEnumerable<SoundClip> All => [Shoot, Merge, Tap, Powerup, Intro, Gameover];
 
     // Note frequencies in hertz.
     const double C5 = 523.25, E5 = 659.25, G5 = 783.99, C6 = 1046.50, D6 = 1174.66;
@@ -74,6 +78,18 @@ public sealed class GameSounds
         foreach (var f in new[] { C5, E5, G5 })
             chord += Math.Sin(2 * Math.PI * f * t) * Envelope(t, 0.06, 0.3);
         return chord + 0.7 * Bell(t - 0.15, C6, 0.2);
+    }
+
+    static double GameoverTone(double t)
+    {
+        const double C4 = 261.63;
+        double[] notes = [G5, E5, C5];
+        double sum = 0;
+        for (int i = 0; i < notes.Length; i++) sum += Soft(t - 0.14 * i, notes[i], 0.12);
+        // The chord under the last note lingers, a little quieter.
+        foreach (var f in new[] { C4, C5 / 2 * 1.5, C5 })
+            sum += 0.45 * Soft(t - 0.28, f, 0.35);
+        return sum;
     }
 
     /// <summary>A struck tone: a sine with a faint octave above it that fades faster.</summary>

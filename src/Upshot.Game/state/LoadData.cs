@@ -112,6 +112,25 @@ public sealed class LoadData
         && unlock.numOfGainedBlock >= 1;
 
     /// <summary>
+    /// The player's records, or null when there are none to go on from: no file (the game has not kept
+    /// any yet), or a file that is not valid or holds counts no game could have made, which is moved
+    /// aside first. Never writes the file.
+    /// </summary>
+    public RecordsData? LoadRecordsData()
+    {
+        var path = SaveData.PathOf(SaveData.RecordsFile);
+        var (exists, text) = ReadText(path);
+        if (!exists) return null;
+        return TakeUp<RecordsData>(path, text, IsUsable, "holds counts the game cannot have made", "counting the records afresh");
+    }
+
+    /// <summary>Records the game could have written: nothing below 0, and the game in progress given.</summary>
+    public static bool IsUsable(RecordsData r) =>
+        r is { gamesPlayed: >= 0, bestScore: >= 0, highestBlock: >= 0, longestChain: >= 0, merges: >= 0, diamondsEarned: >= 0, hints: >= 0 }
+        && r.game is { highestBlock: >= 0, bestAtStart: >= 0 }
+        && r.game.highestBlock <= r.highestBlock;
+
+    /// <summary>
     /// The player's settings; the defaults when there is no file (which is not written until a setting
     /// changes), and when the file is not valid or holds a setting out of its range, which is moved aside first.
     /// </summary>

@@ -22,8 +22,11 @@ public sealed class SaveData
     /// <summary>The player's settings and the window's place, apart from the game's saves.</summary>
     public const string SettingsFile = "/SettingsData.json";
 
+    /// <summary>The player's records over every game and the summary of the game in progress.</summary>
+    public const string RecordsFile = "/RecordsData.json";
+
     /// <summary>Every save file, for the checks made when the game starts.</summary>
-    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile, SettingsFile];
+    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile, SettingsFile, RecordsFile];
 
     /// <summary>The file's path: the data directory with the file name (which starts with a slash) appended.</summary>
     public static string PathOf(string fileName) => App.PersistentDataPath + fileName;
@@ -45,6 +48,8 @@ public sealed class SaveData
     public void SaveNoUnlockData() => Write(UnlockFile, "");
 
     public void SaveSettingsData(SettingsData settings) => Write(SettingsFile, SaveJson.Write(settings));
+
+    public void SaveRecordsData(RecordsData records) => Write(RecordsFile, SaveJson.Write(records));
 
     static void Write(string fileName, string text)
     {

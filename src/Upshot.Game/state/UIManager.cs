@@ -86,6 +86,7 @@ public sealed class UIManager : Manager<UIManager>
         // The file follows the total at once: the count is only what the label shows, and a player who
         // leaves (or whose game is killed) before it ends keeps the points of the board that was saved.
         SaveScore();
+        RecordsManager.Instance.NoteScore(total);
     }
 
     public void UpdateBestScore()
@@ -116,10 +117,17 @@ public sealed class UIManager : Manager<UIManager>
         int total = AddSaturated(ValueOf(Diamond), value);
         Show(Diamond, total);
         new SaveData().SavePlayerData(new PlayerData { score = ScoreValue, bestScore = BestValue, diamond = total });
+        RecordsManager.Instance.NoteDiamonds(value);
         CheckPowerupButton();
     }
 
     public int GetDiamondNumber() => ValueOf(Diamond);
+
+    /// <summary>The score as it truly stands, also while its count runs.</summary>
+    public int ScoreTotal => ScoreValue;
+
+    /// <summary>The best score as it truly stands, also while a count raises it.</summary>
+    public int BestTotal => BestValue;
 
     public bool GetBlocksNumber()
     {

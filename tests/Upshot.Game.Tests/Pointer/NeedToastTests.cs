@@ -77,7 +77,7 @@ public class NeedToastTests
         game.Next.content.Show(GameHarness.Entry("64"));
         game.TapLine(0);
         game.WaitFor(() => game.IsShown("GameoverBox"), "the game to end", 5);
-        game.Host.RunSeconds(0.5); // the panel has popped in
+        game.WaitForShown("GameoverBox"); // the panel has popped in
         return game;
     }
 

@@ -44,9 +44,15 @@ public class GameoverTests
         game.Host.RunSeconds(0.1);
         Assert.Equal(over ? new[] { "GameoverBox" } : Array.Empty<string>(), game.Shown());
         if (!over) return;
-        // The panel pops in; the board and the flags are left as they were.
-        game.Host.RunSeconds(0.5);
-        Assert.Equal(Vector1, GameoverManager.Instance.GameoverBox.Children[0].LocalScale);
+        // The box opens half a second after the game ended, with its sound, and its panel pops in over
+        // 0.3 s; the board and the flags are left as they were.
+        var panel = GameoverManager.Instance.GameoverBox.Children[0];
+        game.Host.RunSeconds(landed + 0.8 + 0.45 - game.Host.Time);
+        Assert.Equal(System.Numerics.Vector2.Zero, panel.LocalScale);
+        Assert.DoesNotContain("gameover", game.Sounds);
+        game.Host.RunSeconds(landed + 0.8 + 0.5 + 0.3 + 0.05 - game.Host.Time);
+        Assert.Equal(Vector1, panel.LocalScale);
+        Assert.Contains("gameover", game.Sounds);
         Assert.False(SpawnManager.IsBoardBusy());
         game.TapLine(1); // the box takes taps: nothing reaches the board
         game.Host.RunSeconds(0.5);

@@ -63,6 +63,14 @@ public class OverlayTapTests
             game.WatchAdvertisement("MenuAdButton", AdOverlay.Countdown);
             return game;
         }),
+        ["records page"] = (RecordsPageView.Name, () =>
+        {
+            var game = new GameHarness(start: false);
+            game.OpenMenu();
+            game.TapControl("RecordsButton");
+            game.WaitForShown(RecordsPageView.Name);
+            return game;
+        }),
     };
 
     static GameHarness Board(string board)
@@ -138,6 +146,7 @@ public class OverlayTapTests
         { "game over", "KeepPlayingButton", 4 },
         { "welcome card", "PlayButton", 4 }, // the card takes a tap anywhere: here, over the play button
         { "menu reward page", "CloseRewardButton", 4 },
+        { "records page", "RecordsCloseButton", 4 },
     };
 
     [Theory]

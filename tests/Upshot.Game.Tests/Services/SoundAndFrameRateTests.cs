@@ -45,10 +45,10 @@ public class SoundAndFrameRateTests
     }
 
     [Fact]
-    public void The_five_clips_are_short_equally_loud_and_end_in_silence()
+    public void The_six_clips_are_short_equally_loud_and_end_in_silence()
     {
         var sounds = GameSounds.Shared;
-        Assert.Equal(new[] { "shoot", "merge", "tap", "powerup", "intro" }, sounds.All.Select(c => c.Name));
+        Assert.Equal(new[] { "shoot", "merge", "tap", "powerup", "intro", "gameover" }, sounds.All.Select(c => c.Name));
         foreach (var clip in sounds.All)
         {
             Assert.InRange(clip.Length, 0.05, 1.0);
@@ -58,13 +58,13 @@ public class SoundAndFrameRateTests
             Assert.Equal(0f, clip.Samples[^1], 3);
             Assert.InRange(Math.Abs(clip.Samples[0]), 0f, 0.05f); // a soft attack, no click
         }
-        Assert.Equal(5, sounds.All.Select(c => c.Samples.Length).Distinct().Count());
+        Assert.Equal(6, sounds.All.Select(c => c.Samples.Length).Distinct().Count());
     }
 
     [Theory]
     [InlineData("Menu")]
     [InlineData("Game")]
-    public void Each_scene_plays_its_five_sounds_and_holds_sixty_frames_a_second_with_vertical_sync_off(string scene)
+    public void Each_scene_plays_its_six_sounds_and_holds_sixty_frames_a_second_with_vertical_sync_off(string scene)
     {
         using var game = new GameHarness(start: false);
         game.StartIn(scene);
@@ -74,7 +74,8 @@ public class SoundAndFrameRateTests
         audio.PlayTapSound();
         audio.PlayPowerupSound();
         audio.PlayIntroSong();
-        Assert.Equal(new[] { "shoot", "merge", "tap", "powerup", "intro" }, game.Sounds);
+        audio.PlayGameoverSound();
+        Assert.Equal(new[] { "shoot", "merge", "tap", "powerup", "intro", "gameover" }, game.Sounds);
 
         var rate = game.Host.FrameRate;
         Assert.Equal(0, rate.VSyncCount);

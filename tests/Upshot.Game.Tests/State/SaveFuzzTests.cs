@@ -322,6 +322,19 @@ public class SaveFuzzTests
                     (random.Next(-2000, 4000), random.Next(-2000, 4000), random.Next(120, 3000), random.Next(120, 3000));
             return SaveJson.Write(settings);
         }
+        if (file == SaveData.RecordsFile)
+        {
+            int highest = random.Next(2) == 0 ? 0 : GameHarness.Palette.Datas[random.Next(GameHarness.Palette.Datas.Count)].Number;
+            return SaveJson.Write(new RecordsData
+            {
+                gamesPlayed = random.Next(0, 5000), bestScore = random.Next(), highestBlock = highest, longestChain = random.Next(0, 30),
+                merges = random.Next(), diamondsEarned = random.Next(), hints = random.Next(0, 100),
+                game = new RecordsData.GameRecord
+                {
+                    highestBlock = random.Next(2) == 0 ? highest : 0, bestAtStart = random.Next(), shot = random.Next(2) == 0, counted = random.Next(2) == 0,
+                },
+            });
+        }
         if (random.Next(8) == 0) return "";
         if (file == SaveData.UnlockFile)
             return SaveJson.Write(new UnlockData
@@ -365,6 +378,7 @@ public class SaveFuzzTests
             _ when file == SaveData.SupplyFile => $"\"current\":{1 << random.Next(1, 12)}",
             _ when file == SaveData.UnlockFile => $"\"stage\":{random.Next(-1, 4)}",
             _ when file == SaveData.SettingsFile => $"\"volume\":{random.Next(-1, 8)}",
+            _ when file == SaveData.RecordsFile => random.Next(2) == 0 ? $"\"merges\":{random.Next(-5, 100)}" : "\"game\":{\"shot\":true}",
             _ => "\"lineData\":[{\"lineNum\":2,\"blockValue\":64}]",
         };
         if (file == SaveData.LineFile && valid.Contains("{\"lineNum\"") && random.Next(2) == 0)
@@ -396,6 +410,12 @@ public class SaveFuzzTests
             {
                 unlockedBlock = Wild(), lastGainedBlock = Wild(), numOfGainedBlock = Wild(), stage = Wild(), diamond = Wild(),
             });
+        if (file == SaveData.RecordsFile)
+            return SaveJson.Write(new RecordsData
+            {
+                gamesPlayed = Wild(), bestScore = Wild(), highestBlock = Wild(), longestChain = Wild(), merges = Wild(), diamondsEarned = Wild(),
+                hints = Wild(), game = new RecordsData.GameRecord { highestBlock = Wild(), bestAtStart = Wild() },
+            });
         var record = new LineFormationData();
         for (int k = random.Next(1, 45); k > 0; k--)
         {
@@ -416,6 +436,8 @@ public class SaveFuzzTests
         if (file == SaveData.UnlockFile) return random.Next(3) == 0 ? v : $"{{\"unlockedBlock\":512,\"lastGainedBlock\":512,\"stage\":{v}}}";
         if (file == SaveData.SettingsFile)
             return random.Next(3) switch { 0 => v, 1 => $"{{\"sound\":{v},\"volume\":3}}", _ => $"{{\"sound\":true,\"volume\":{v}}}" };
+        if (file == SaveData.RecordsFile)
+            return random.Next(3) switch { 0 => v, 1 => $"{{\"gamesPlayed\":{v},\"merges\":3}}", _ => $"{{\"merges\":1,\"game\":{{\"shot\":{v}}}}}" };
         return random.Next(3) switch
         {
             0 => v,
