@@ -15,6 +15,8 @@ static class StateExtras
             w.WriteString("menuBestScore", item.BestScoreValue.Text);
             w.WriteString("menuMaxBlock", item.MaxBlockValue.Text);
         }
+        // The how-to-play page shown, 1 for the first, while the pages are open.
+        if (UpshotGame.ShownElement(host, HelpPageView.Name)?.GetComponent<HelpPage>() is { } help) w.WriteNumber("helpPage", help.Index + 1);
         w.WriteStartArray("sounds");
         var sounds = host.Sounds;
         for (int i = host.ActiveScene?.FirstSound ?? sounds.Count; i < sounds.Count; i++) w.WriteStringValue(sounds[i].Clip);

@@ -15,6 +15,7 @@ public static partial class UpshotGame
         "PlayButton", "MenuAdButton", "CloseRewardButton", "Introduction", AdOverlayView.CloseButtonName,
         "BackButton", "PauseButton", "ResumeButton", "HomeButton", "ResetButton",
         "SettingsButton", "SoundButton", "VolumeUpButton", "VolumeDownButton", "FullscreenButton", "SettingsCloseButton",
+        "HelpButton", "HelpBackButton", "HelpNextButton", "HelpCloseButton",
     ];
 
     /// <summary>The overlays a state snapshot lists under <c>shown</c> while they are open.</summary>
@@ -23,6 +24,7 @@ public static partial class UpshotGame
         "UnlockBlockBox", "DeleteBlockBox", "AddBlockBox", "GameoverBox", "SureResetMenu", "RewardedPage",
         "Introduction", AdOverlayView.Name,
         "PauseMenu", "SmashBox", "SwapBox", "DisablePanel", SettingsPanelView.Name,
+        HelpPageView.Name,
     ];
 
     /// <summary>

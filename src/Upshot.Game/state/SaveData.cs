@@ -22,8 +22,11 @@ public sealed class SaveData
     /// <summary>The player's settings and the window's place, apart from the game's saves.</summary>
     public const string SettingsFile = "/SettingsData.json";
 
+    /// <summary>Whether the how-to-play pages were seen; absent until they first close.</summary>
+    public const string HelpFile = "/HelpData.json";
+
     /// <summary>Every save file, for the checks made when the game starts.</summary>
-    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile, SettingsFile];
+    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile, SettingsFile, HelpFile];
 
     /// <summary>The file's path: the data directory with the file name (which starts with a slash) appended.</summary>
     public static string PathOf(string fileName) => App.PersistentDataPath + fileName;
@@ -45,6 +48,8 @@ public sealed class SaveData
     public void SaveNoUnlockData() => Write(UnlockFile, "");
 
     public void SaveSettingsData(SettingsData settings) => Write(SettingsFile, SaveJson.Write(settings));
+
+    public void SaveHelpData(HelpData help) => Write(HelpFile, SaveJson.Write(help));
 
     static void Write(string fileName, string text)
     {

@@ -80,6 +80,9 @@ static partial class SaveJson
             case SettingsData settings:
                 WriteSettings(text, settings);
                 break;
+            case HelpData help:
+                WriteHelp(text, help);
+                break;
             default:
                 throw new NotSupportedException($"{typeof(T).Name} is not a save record");
         }
@@ -116,6 +119,7 @@ static partial class SaveJson
             else if (typeof(T) == typeof(SupplyData)) record = ReadSupply(reader);
             else if (typeof(T) == typeof(UnlockData)) record = ReadUnlock(reader);
             else if (typeof(T) == typeof(SettingsData)) record = ReadSettings(reader);
+            else if (typeof(T) == typeof(HelpData)) record = ReadHelp(reader);
             else throw new NotSupportedException($"{typeof(T).Name} is not a save record");
             if (!reader.AtEnd()) return null;
         }
