@@ -22,6 +22,10 @@ public sealed class HelpDemo : Behaviour
     /// <summary>How many times the picture has started from the top since the page was last shown.</summary>
     public int Runs => _runs;
     [RuntimeState] int _runs;
+    [RuntimeState] double _runStart;
+
+    /// <summary>Seconds since the picture last started from the top.</summary>
+    public float Elapsed => (float)(Host.Time - _runStart);
 
     /// <summary>Keeps where <paramref name="piece"/> stands now (place, scale, shown) as the start of every run.</summary>
     public Element Piece(Element piece)
@@ -61,6 +65,7 @@ public sealed class HelpDemo : Behaviour
         {
             Rewind();
             _runs++;
+            _runStart = Host.Time;
             float now = 0f;
             foreach (var (at, step) in _steps)
             {
