@@ -24,7 +24,7 @@ static class HelpPageView
 
     public static readonly Vector2 PanelSize = new(680f, 1060f);
     /// <summary>Where the picture stands on the page, and the first caption line under it.</summary>
-    const float StageY = 130f;
+    const float StageY = 120f;
     const float CaptionTop = -130f;
     const float CaptionStep = 40f;
     /// <summary>Captions keep this size at the smallest window: 14 pixels at 360x640.</summary>
@@ -73,7 +73,7 @@ static class HelpPageView
 
     static Element ShootPage(Element panel, BlockDesign palette)
     {
-        var p = new Picture(panel, palette, 1, "Shoot", 0.6f,
+        var p = new Picture(panel, palette, 1, "Shoot", 0.7f,
             "Tap a line, or press 1 to 5, to shoot",
             "the current block up into it. It stops",
             "right under the blocks already there.",
@@ -82,19 +82,19 @@ static class HelpPageView
         p.Stack(lines[0], "8", "2");
         p.Stack(lines[1], "16");
         p.Stack(lines[2], "32", "4", "64");
-        var (current, next, after) = p.Supply(-250f, "4", "2", "8");
+        var (current, after) = p.Supply(-250f, "4", "8");
         var tap = p.TapMark(new Vector2(lines[1].LocalPosition.X, -60f));
 
         p.Demo.Loop = 3.4f;
         p.Demo.At(0.6f, () => Tap(tap));
         p.Demo.At(0.8f, () => Body(current).LocalMoveTo(SlotOf(lines[1], 1), Flight).SetEase(Ease.OutQuad));
-        p.Demo.At(0.8f + Flight, () => p.Refill(next, after));
+        p.Demo.At(0.8f + Flight, () => Picture.Refill(after));
         return p.Page;
     }
 
     static Element MergePage(Element panel, BlockDesign palette)
     {
-        var p = new Picture(panel, palette, 2, "Merge", 0.6f,
+        var p = new Picture(panel, palette, 2, "Merge", 0.7f,
             "Equal neighbours (above, below, left,",
             "right) slide into the block that lands.",
             "Its number doubles once for each:",
@@ -103,7 +103,7 @@ static class HelpPageView
         var left = p.Stack(lines[0], "2", "4");
         var above = p.Stack(lines[1], "4");
         p.Stack(lines[2], "8");
-        var (current, next, after) = p.Supply(-250f, "4", "8", "2");
+        var (current, after) = p.Supply(-250f, "4", "2");
         var tap = p.TapMark(new Vector2(lines[1].LocalPosition.X, -60f));
 
         float landed = 0.8f + Flight;
@@ -111,7 +111,7 @@ static class HelpPageView
         p.Demo.Loop = 4.4f;
         p.Demo.At(0.6f, () => Tap(tap));
         p.Demo.At(0.8f, () => Body(current).LocalMoveTo(SlotOf(lines[1], 1), Flight).SetEase(Ease.OutQuad));
-        p.Demo.At(landed, () => p.Refill(next, after));
+        p.Demo.At(landed, () => Picture.Refill(after));
         p.Demo.At(landed + 0.15f, () => SlideInto(SlotOf(lines[1], 1), above[0], left[1]));
         p.Demo.At(merged, () => p.Change(current, "16", above[0], left[1]));
         // The block above has left its slot: the line closes the gap.
@@ -121,7 +121,7 @@ static class HelpPageView
 
     static Element ChainPage(Element panel, BlockDesign palette)
     {
-        var p = new Picture(panel, palette, 3, "Chains", 0.6f,
+        var p = new Picture(panel, palette, 3, "Chains", 0.7f,
             "Lines close their gaps, and each block",
             "that moved or changed is looked at",
             "again, so one shot can set off a chain.",
@@ -130,7 +130,7 @@ static class HelpPageView
         var left = p.Stack(lines[0], "8", "2");
         var above = p.Stack(lines[1], "4");
         p.Stack(lines[2], "64", "32");
-        var (current, next, after) = p.Supply(-250f, "4", "16", "8");
+        var (current, after) = p.Supply(-250f, "4", "8");
         var tap = p.TapMark(new Vector2(lines[1].LocalPosition.X, -60f));
 
         float landed = 0.8f + Flight;
@@ -140,7 +140,7 @@ static class HelpPageView
         p.Demo.Loop = 5.6f;
         p.Demo.At(0.6f, () => Tap(tap));
         p.Demo.At(0.8f, () => Body(current).LocalMoveTo(SlotOf(lines[1], 1), Flight).SetEase(Ease.OutQuad));
-        p.Demo.At(landed, () => p.Refill(next, after));
+        p.Demo.At(landed, () => Picture.Refill(after));
         p.Demo.At(landed + 0.15f, () => SlideInto(SlotOf(lines[1], 1), above[0]));
         p.Demo.At(first, () => p.Change(current, "8", above[0]));
         p.Demo.At(first + 0.3f, () => Body(current).LocalMoveTo(SlotOf(lines[1], 0), Slide));
@@ -164,7 +164,7 @@ static class HelpPageView
         p.Stack(lines[0], "2", "8", "4", "16", "2", "64", "8");
         var seventh = p.Stack(lines[1], "4", "2", "16", "8", "4", "2", "32")[6];
         p.Stack(lines[2], "8", "2", "4");
-        var (current, next, after) = p.Supply(-350f, "32", "2", "4");
+        var (current, after) = p.Supply(-350f, "32", "4");
         var tap = p.TapMark(new Vector2(lines[1].LocalPosition.X, -110f));
 
         float hit = 0.8f + Flight;
@@ -174,7 +174,7 @@ static class HelpPageView
         p.Demo.At(hit, () =>
         {
             p.Change(seventh, "64", current);
-            p.Refill(next, after);
+            Picture.Refill(after);
         });
         return p.Page;
     }
@@ -239,7 +239,7 @@ static class HelpPageView
 
     static Element UnlockPage(Element panel, BlockDesign palette)
     {
-        var p = new Picture(panel, palette, 6, "Unlocks", 0.6f,
+        var p = new Picture(panel, palette, 6, "Unlocks", 0.7f,
             "Make a number above your highest to",
             "unlock it: 30 diamonds. Every third",
             "unlock retires the smallest block: it",
@@ -310,7 +310,7 @@ static class HelpPageView
         {
             _palette = palette;
             Page = panel.Add(new Element("HelpPage" + number, new Vector2(PanelSize.X, PanelSize.Y - 140f)));
-            Controls.Text(Page, "Heading", heading, new Vector2(0f, 380f), new Vector2(600f, 56f), 42f, HeadingColor);
+            Controls.Text(Page, "Heading", heading, new Vector2(0f, 392f), new Vector2(600f, 56f), 42f, HeadingColor);
             Stage = Page.Add(new Element("Stage", new Vector2(1000f, 700f))
             {
                 LocalPosition = new Vector2(0f, StageY),
@@ -383,25 +383,20 @@ static class HelpPageView
             return view;
         }
 
-        /// <summary>The current block's place with its block, and the smaller next place beside it with the next block and the one after.</summary>
-        public (BlockContent Current, BlockContent Next, BlockContent After) Supply(float y, string current, string next, string after)
+        /// <summary>
+        /// The current block's place with its block, and the block that takes its place once it is shot (the
+        /// board's small preview of the next block is left out: its label would be too small to read here).
+        /// </summary>
+        public (BlockContent Current, BlockContent After) Supply(float y, string current, string after)
         {
             _currentPlace = new Vector2(0f, y);
             Stage.Add(GameScene.Panel("CurrentPlace", new Vector2(Layout.BlockWidth + 20f, Layout.BlockHeight + 20f), _currentPlace,
                 Layout.Background, ImageShape.Rounded));
-            var nextAt = new Vector2(Layout.NextPlace.X, y);
-            Stage.Add(GameScene.Panel("NextPlace", new Vector2(Layout.BlockWidth * 0.5f + 16f, Layout.BlockHeight * 0.5f + 16f), nextAt,
-                Layout.Background, ImageShape.Rounded));
-            return (Block("Current", current, _currentPlace), Block("Next", next, nextAt, 0.5f), Block("After", after, nextAt, 0f));
+            return (Block("Current", current, _currentPlace), Block("After", after, _currentPlace, 0f));
         }
 
-        /// <summary>Once the shot has landed, the next block moves into the current place and the one after shows as next.</summary>
-        public void Refill(BlockContent next, BlockContent after)
-        {
-            Body(next).LocalMoveTo(_currentPlace, 0.2f);
-            Body(next).ScaleTo(1f, 0.2f);
-            Body(after).ScaleTo(0.5f, 0.2f);
-        }
+        /// <summary>Once the shot has landed, the next block takes the current place.</summary>
+        public static void Refill(BlockContent after) => Body(after).ScaleTo(1f, 0.2f).SetEase(Ease.OutBack);
 
         /// <summary>A soft ring where the player's finger lands, hidden between taps.</summary>
         public Element TapMark(Vector2 position)
