@@ -253,6 +253,8 @@ static class HelpPageView
         p.Demo.Piece(reward);
 
         // The six kinds that are drawn; the smallest leaves and the next one up comes in.
+        Controls.Text(p.Page, "DrawCaption", "The six kinds of block you are dealt:", new Vector2(0f, StageY + 0.7f * -80f + 80f),
+            new Vector2(PanelSize.X - 40f, 34f), 26f, Controls.CaptionColor);
         var drawn = new BlockContent[7];
         for (int i = 0; i < drawn.Length; i++)
         {
