@@ -182,13 +182,23 @@ public class HelpPageTests
     /// <summary>
     /// A chain set off, then the pause menu and the pages over it, turned and closed, then Resume; played
     /// beside the same frames with the pause menu alone. The chain runs its course beneath the pages as
-    /// under the pause menu, and the game ends the same in both: board, supply, counters and files.
+    /// under the pause menu, and the game ends the same in both: board, supply, counters and files. The
+    /// pages open at moments all through the chain: while the shot flies, while neighbours slide in, while
+    /// a line closes its gap, and while a look waits (frames after the shot).
     /// </summary>
-    [Fact]
-    public void The_pages_over_the_pause_menu_change_nothing_of_the_game_beneath()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(12)]
+    [InlineData(16)]
+    [InlineData(22)]
+    [InlineData(28)]
+    [InlineData(34)]
+    [InlineData(42)]
+    public void The_pages_over_the_pause_menu_change_nothing_of_the_game_beneath(int framesBeforePause)
     {
-        var (withPages, filesWith) = ChainUnderThePauseMenu(openPages: true);
-        var (without, filesWithout) = ChainUnderThePauseMenu(openPages: false);
+        var (withPages, filesWith) = ChainUnderThePauseMenu(openPages: true, framesBeforePause);
+        var (without, filesWithout) = ChainUnderThePauseMenu(openPages: false, framesBeforePause);
         Assert.Equal(without, withPages);
         Assert.Equal(filesWithout, filesWith);
         // The chain as the rules make it: the 4 takes the 4 above it (8), moves up, takes the 8 beside it
@@ -198,15 +208,15 @@ public class HelpPageTests
         Assert.Equal(24, state["score"]!.GetValue<int>());
     }
 
-    static (string State, string Files) ChainUnderThePauseMenu(bool openPages)
+    static (string State, string Files) ChainUnderThePauseMenu(bool openPages, int framesBeforePause)
     {
         using var game = NewGame(board: "8 2 | 4 | | |", seed: 5);
         game.WaitForRestoreToSettle();
         game.SetCurrent("4");
         game.TapLine(1);
-        game.Host.RunFrames(12); // landed: the first merge is under way
+        game.Host.RunFrames(framesBeforePause);
         game.TapControl("PauseButton");
-        game.Host.RunFrames(10);
+        game.Host.Step(); // the pause menu has begun to grow: its "?" takes a tap
         void Press(string name)
         {
             if (openPages) game.TapControl(name);
