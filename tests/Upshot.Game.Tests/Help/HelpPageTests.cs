@@ -318,4 +318,42 @@ public class HelpPageTests
         game.Host.RunFrames(600);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>
+    /// Every text of the pages, the block labels of the pictures included, is drawn at least 22 layout
+    /// units high: 11 pixels at the smallest window, 360x640, which shows the 720x1280 layout at half size.
+    /// A picture's blocks are measured at their full size, as they stand between their pops.
+    /// </summary>
+    [Fact]
+    public void No_text_of_the_pages_is_smaller_than_eleven_pixels_at_the_smallest_window()
+    {
+        using var game = Menu(Seen);
+        game.OpenMenu();
+        game.TapControl("HelpButton");
+        var overlay = game.Named(HelpPageView.Name);
+        var small = new List<string>();
+        int seen = 0;
+        for (int page = 1; page <= 6; page++)
+        {
+            foreach (var label in Labels(overlay))
+            {
+                seen++;
+                float scale = 1f;
+                for (var e = label.Element.Parent; e != null && e != overlay; e = e.Parent)
+                    if (e.GetComponentInChildren<BlockContent>() is not { } block || block.Element.Parent != e) scale *= e.LocalScale.Y;
+                if (label.FontSize * scale < 22f) small.Add($"page {page}: '{label.Text}' at {label.FontSize * scale:0.0} units");
+            }
+            if (page < 6) game.TapControl("HelpNextButton");
+        }
+        Assert.True(seen > 6 * 5, "the pages' texts were not found");
+        Assert.Empty(small);
+    }
+
+    static IEnumerable<Label> Labels(Element e)
+    {
+        if (!e.ActiveSelf) yield break;
+        if (e.GetComponent<Label>() is { } label) yield return label;
+        foreach (var child in e.Children)
+            foreach (var l in Labels(child)) yield return l;
+    }
 }
