@@ -59,11 +59,12 @@ public static partial class CommandLine
             "the keyboard focuses (focus, or null), the block the arrows mark in smash\n" +
             "and swap mode (marked: [line, index from the top], or null), in the menu\n" +
             "menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the\n" +
-            "scene began (sounds, also those a silent game does not sound), and the\n" +
+            "scene began (sounds, also those a silent game does not sound), the\n" +
             "settings (settings: sound, volume 1 to 5, fullscreen), the records\n" +
             "(records: gamesPlayed, bestScore, highestBlock, longestChain, merges,\n" +
-            "diamondsEarned) and, while the game-over box is shown, the figures it\n" +
-            "shows (gameOver: score, bestScore, newBest, highestBlock)",
+            "diamondsEarned), while the game-over box is shown the figures it shows\n" +
+            "(gameOver: score, bestScore, newBest, highestBlock), and while the\n" +
+            "how-to-play pages are open the page shown (helpPage, 1 for the first)",
             (o, v) => v.Length > 0 ? o with { StateOut = v } : "option --state-out needs a file name"),
         new("--record", "FILE",
             "write the seed and every tap and key of a window session to FILE as a\n" +

@@ -77,12 +77,15 @@ public static partial class CommandLine
         smash, swap and undo as their buttons do; Tab and Shift+Tab (or the arrow keys) move the focus
         ring between the controls that can be pressed, and Enter or Space presses the focused one; in
         smash and swap mode the arrow keys move the ring over the blocks and Enter picks the marked one;
-        Esc closes the box on top where it has a way back (Back, No, Resume, Done) and otherwise opens
-        the pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game fullscreen or back
-        in its window; F3 shows the frame figures; closing the window quits.
+        on the how-to-play pages Left and Right turn the page as Back and Next do;
+        Esc closes the box on top where it has a way back (Back, No, Resume, Done, Close) and otherwise
+        opens the pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game fullscreen or
+        back in its window; F3 shows the frame figures; closing the window quits.
         The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
         place, unless --size is given, are kept for the next start in SettingsData.json in the data
         directory. A window that loses the focus pauses the game and falls silent until it is back.
+        The how-to-play pages (the ? on the menu and in the pause menu) open by themselves once, after
+        the goal card of the first start; HelpData.json in the data directory keeps that they were seen.
         Exit codes: 0 done, 1 the game failed, 2 bad command line or script, a data directory or file
         the game cannot use, or the game already running on that data directory (the message says which).
         """;

@@ -28,11 +28,12 @@ public class HelpTextTests
                             the keyboard focuses (focus, or null), the block the arrows mark in smash
                             and swap mode (marked: [line, index from the top], or null), in the menu
                             menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the
-                            scene began (sounds, also those a silent game does not sound), and the
+                            scene began (sounds, also those a silent game does not sound), the
                             settings (settings: sound, volume 1 to 5, fullscreen), the records
                             (records: gamesPlayed, bestScore, highestBlock, longestChain, merges,
-                            diamondsEarned) and, while the game-over box is shown, the figures it
-                            shows (gameOver: score, bestScore, newBest, highestBlock)
+                            diamondsEarned), while the game-over box is shown the figures it shows
+                            (gameOver: score, bestScore, newBest, highestBlock), and while the
+                            how-to-play pages are open the page shown (helpPage, 1 for the first)
           --record FILE     write the seed and every tap and key of a window session to FILE as a
                             script, with the frames between them; '--seed N --script FILE' replays it
                             (from the same save files) to the same end, headless or in the window
@@ -51,7 +52,8 @@ public class HelpTextTests
                             AdButton, PlayButton, MenuAdButton, CloseRewardButton, Introduction,
                             AdCloseButton, BackButton, PauseButton, ResumeButton, HomeButton, ResetButton,
                             SettingsButton, SoundButton, VolumeUpButton, VolumeDownButton,
-                            FullscreenButton, SettingsCloseButton, RecordsButton, RecordsCloseButton
+                            FullscreenButton, SettingsCloseButton, RecordsButton, RecordsCloseButton,
+                            HelpButton, HelpBackButton, HelpNextButton, HelpCloseButton
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
           key K             press key K, as in the window: 1 to 5, tab, shift+tab, up, down, left,
                             right, enter, space, esc, s, w, u, m or f11 (see the keys below)
@@ -64,12 +66,15 @@ public class HelpTextTests
         smash, swap and undo as their buttons do; Tab and Shift+Tab (or the arrow keys) move the focus
         ring between the controls that can be pressed, and Enter or Space presses the focused one; in
         smash and swap mode the arrow keys move the ring over the blocks and Enter picks the marked one;
-        Esc closes the box on top where it has a way back (Back, No, Resume, Done) and otherwise opens
-        the pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game fullscreen or back
-        in its window; F3 shows the frame figures; closing the window quits.
+        on the how-to-play pages Left and Right turn the page as Back and Next do;
+        Esc closes the box on top where it has a way back (Back, No, Resume, Done, Close) and otherwise
+        opens the pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game fullscreen or
+        back in its window; F3 shows the frame figures; closing the window quits.
         The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
         place, unless --size is given, are kept for the next start in SettingsData.json in the data
         directory. A window that loses the focus pauses the game and falls silent until it is back.
+        The how-to-play pages (the ? on the menu and in the pause menu) open by themselves once, after
+        the goal card of the first start; HelpData.json in the data directory keeps that they were seen.
         Exit codes: 0 done, 1 the game failed, 2 bad command line or script, a data directory or file
         the game cannot use, or the game already running on that data directory (the message says which).
         """;

@@ -33,14 +33,25 @@ public class MenuRunTests
         Assert.Equal(new[] { "Introduction" }, Strings(state, "shown"));
         Assert.Empty(Strings(state, "sounds"));
 
-        // Dismiss the card (a tap in the middle of the window), wait for an advertisement, open it.
+        // Dismiss the card (a tap in the middle of the window): on a first start the how-to-play pages follow it.
+        var learning = dir.File("learning.json");
+        run = AppProcess.Run(["--headless", "--data-dir", data, "--script", dir.Write("card.txt", "wait 0.2\ntap 360 640\nwait 1\n"),
+            "--state-out", learning]);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        state = ReadState(learning);
+        Assert.Equal(new[] { "HelpPage" }, Strings(state, "shown"));
+        Assert.Equal(1, state.GetProperty("helpPage").GetInt32());
+        Assert.False(File.Exists(Path.Combine(data, "HelpData.json")), "the pages were not closed, so they show again next time");
+
+        // The card, the pages closed, then wait for an advertisement and open it.
         var watching = dir.File("watching.json");
-        var script = dir.Write("ad.txt", "wait 0.2\ntap 360 640\nwait 1\ntap 360 1120\nwait 1\n");
+        var script = dir.Write("ad.txt", "wait 0.2\ntap 360 640\nwait 1\ntap element HelpCloseButton\nwait 1\ntap 360 1120\nwait 1\n");
         run = AppProcess.Run(["--headless", "--data-dir", data, "--script", script, "--state-out", watching]);
         Assert.True(run.ExitCode == 0, run.StdErr);
         state = ReadState(watching);
         Assert.Equal(new[] { "AdOverlay" }, Strings(state, "shown"));
-        Assert.Equal(new[] { "intro", "tap" }, Strings(state, "sounds"));
+        Assert.Equal(new[] { "intro", "tap", "tap" }, Strings(state, "sounds"));
+        Assert.Equal("{\"seen\":true}", File.ReadAllText(Path.Combine(data, "HelpData.json")));
         Assert.Contains("\"event\":\"ad_clicked\"", File.ReadAllText(Path.Combine(data, "analytics.jsonl")));
     }
 
@@ -73,7 +84,7 @@ public class MenuRunTests
         using var dir = new TempDir();
         var menuShot = dir.File("menu.png");
         var adShot = dir.File("ad.png");
-        var script = $"wait 0.2\ntap 360 640\nwait 1\nscreenshot {menuShot}\ntap 360 1120\nwait 1\nscreenshot {adShot}\n";
+        var script = $"wait 0.2\ntap 360 640\nwait 1\ntap element HelpCloseButton\nwait 1\nscreenshot {menuShot}\ntap 360 1120\nwait 1\nscreenshot {adShot}\n";
         string[] args = ["--data-dir", dir.File("data"), "--size", "720x1280", "--script", dir.Write("menu.txt", script)];
         var run = string.IsNullOrEmpty(display)
             ? AppProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1400x24"])

@@ -22,6 +22,8 @@ public class SettingsRunTests
         var script = dir.Write("settings.txt", """
             tap element Introduction
             wait 0.5
+            tap element HelpCloseButton
+            wait 0.5
             tap element SettingsButton
             wait 0.3
             tap element SoundButton

@@ -17,6 +17,8 @@ public sealed class Introduction : Behaviour, ITapHandler
     public Label GuideTxt = null!;
     /// <summary>The card's heading, which changes when there is no further block to reach.</summary>
     public Label? Heading;
+    /// <summary>The how-to-play pages, which follow the card once, on the first start.</summary>
+    public HelpPage? Help;
     [RuntimeState] Tween? _pulse;
 
     protected override void Awake() => Element.RaycastTarget = true;
@@ -48,5 +50,6 @@ public sealed class Introduction : Behaviour, ITapHandler
         AudioManager.Instance.PlayIntroSong();
         _pulse?.Kill();
         Element.SetActive(false);
+        Help?.OpenUnlessSeen();
     }
 }

@@ -107,6 +107,9 @@ static class GamePowerups
         controller.PauseMenu = BuildPauseMenu(canvas, controller, out var settings);
         // Over the pause menu it opens from; closed, it leaves the pause menu open.
         SettingsPanelView.Build(canvas, settings);
+        // So are the how-to-play pages, from the "?" in the pause menu's corner.
+        var panel = controller.PauseMenu.Find("Panel")!;
+        HelpPageView.Build(canvas, Palette.Create(), HelpPageView.QuestionButton(panel, new Vector2(178f, 258f), 76f));
     }
 
     static Element BuildPauseMenu(Element canvas, UIButtonController controller, out Button settings)

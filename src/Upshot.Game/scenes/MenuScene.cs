@@ -6,7 +6,7 @@ namespace Upshot.Game;
 /// <summary>
 /// Builds the menu: the player's diamonds, best score and highest block, the play button, the
 /// advertisement button with its reward page, the goal guide, shown as a welcome card each
-/// time the menu opens, and the gear that opens the settings.
+/// time the menu opens, the gear that opens the settings, and the "?" that opens the how-to-play pages.
 /// </summary>
 public static class MenuScene
 {
@@ -29,8 +29,9 @@ public static class MenuScene
         Controls.DiamondSign(counter, new Vector2(-90f, 0f), 50f);
         // Across the top from the diamonds, where a player looks for the settings.
         var gear = SettingsPanelView.Gear(canvas, new Vector2(-290f, 575f), 84f, onClick: null);
-        // Beside the gear, across the top from the diamonds.
-        var records = RecordsPageView.Opener(canvas, new Vector2(-140f, 575f));
+        var question = HelpPageView.QuestionButton(canvas, new Vector2(-190f, 575f), 84f);
+        // Beside the gear and the "?", across the top from the diamonds.
+        var records = RecordsPageView.Opener(canvas, new Vector2(-40f, 575f));
         item.DiamondValue = Controls.Text(counter, "DiamondValue", "0", new Vector2(25f, 0f), new Vector2(170f, 60f), 42f);
 
         Controls.Text(canvas, "Title", UpshotGame.Title, new Vector2(0f, 400f), new Vector2(640f, 150f), 130f);
@@ -54,8 +55,10 @@ public static class MenuScene
 
         controller.RewardedPage = RewardedPage(canvas, controller);
         RecordsPageView.Build(canvas, records, palette);
-        Introduction(canvas, palette);
+        var intro = Introduction(canvas, palette);
         SettingsPanelView.Build(canvas, gear);
+        // The first start shows the pages right after the goal card.
+        intro.Help = HelpPageView.Build(canvas, palette, question);
         OverlayCover.GuardAll(canvas); // over everything built above
 
         ServiceObjects.Add(scene);
@@ -81,7 +84,7 @@ public static class MenuScene
         return page;
     }
 
-    static void Introduction(Element canvas, BlockDesign palette)
+    static Introduction Introduction(Element canvas, BlockDesign palette)
     {
         var (overlay, panel) = Controls.Overlay(canvas, "Introduction", new Vector2(580f, 620f), "Your next goal");
         var (goalFace, goalText) = Tile(panel, "GoalBlock", "GoalTxt", new Vector2(0f, 50f), 1.6f, 72f);
@@ -98,5 +101,6 @@ public static class MenuScene
         intro.Heading = heading.GetComponent<Label>();
         // The card greets the player each time the menu opens.
         overlay.SetActive(true);
+        return intro;
     }
 }

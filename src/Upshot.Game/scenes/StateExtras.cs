@@ -16,6 +16,8 @@ static class StateExtras
             w.WriteString("menuMaxBlock", item.MaxBlockValue.Text);
         }
         RecordsState.Write(w, host);
+        // The how-to-play page shown, 1 for the first, while the pages are open.
+        if (UpshotGame.ShownElement(host, HelpPageView.Name)?.GetComponent<HelpPage>() is { } help) w.WriteNumber("helpPage", help.Index + 1);
         w.WriteStartArray("sounds");
         var sounds = host.Sounds;
         for (int i = host.ActiveScene?.FirstSound ?? sounds.Count; i < sounds.Count; i++) w.WriteStringValue(sounds[i].Clip);

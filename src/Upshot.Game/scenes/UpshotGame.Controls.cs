@@ -16,6 +16,7 @@ public static partial class UpshotGame
         "BackButton", "PauseButton", "ResumeButton", "HomeButton", "ResetButton",
         "SettingsButton", "SoundButton", "VolumeUpButton", "VolumeDownButton", "FullscreenButton", "SettingsCloseButton",
         "RecordsButton", "RecordsCloseButton",
+        "HelpButton", "HelpBackButton", "HelpNextButton", "HelpCloseButton",
     ];
 
     /// <summary>The overlays a state snapshot lists under <c>shown</c> while they are open.</summary>
@@ -25,6 +26,7 @@ public static partial class UpshotGame
         "Introduction", AdOverlayView.Name,
         "PauseMenu", "SmashBox", "SwapBox", "DisablePanel", SettingsPanelView.Name,
         RecordsPageView.Name,
+        HelpPageView.Name,
     ];
 
     /// <summary>

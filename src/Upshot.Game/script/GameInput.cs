@@ -43,8 +43,9 @@ public static class GameInput
             case ScriptAction.ShiftTabKey: return Focus(f => f.Move(-1));
             case ScriptAction.UpKey: return Focus(f => f.MoveToward(Vector2.UnitY));
             case ScriptAction.DownKey: return Focus(f => f.MoveToward(-Vector2.UnitY));
-            case ScriptAction.LeftKey: return Focus(f => f.MoveToward(-Vector2.UnitX));
-            case ScriptAction.RightKey: return Focus(f => f.MoveToward(Vector2.UnitX));
+            // On the how-to-play pages left and right turn the page, as Back and Next do; up, down and Tab still move the ring.
+            case ScriptAction.LeftKey: return TurnHelpPage(host, "HelpBackButton") || Focus(f => f.MoveToward(-Vector2.UnitX));
+            case ScriptAction.RightKey: return TurnHelpPage(host, "HelpNextButton") || Focus(f => f.MoveToward(Vector2.UnitX));
             case ScriptAction.EnterKey or ScriptAction.SpaceKey: return Focus(f => f.Press());
             case ScriptAction.SmashKey: return TapControl(host, "SmashButton");
             case ScriptAction.SwapKey: return TapControl(host, "SwapButton");
@@ -52,6 +53,12 @@ public static class GameInput
             default: return ScriptAction.IsLineKey(key) && TapLine(host, LineOfKey(key));
         }
     }
+
+    /// <summary>
+    /// Presses Back or Next while the pages are on top; at the first or the last page the button takes
+    /// the press and refuses it, so the key does nothing else either. False when the pages are not there to take it.
+    /// </summary>
+    static bool TurnHelpPage(Host host, string button) => TapControl(host, button);
 
     static bool Focus(Func<KeyboardFocus, bool> act) => KeyboardFocus.HasInstance && act(KeyboardFocus.Instance);
 

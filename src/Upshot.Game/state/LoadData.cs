@@ -143,6 +143,18 @@ public sealed class LoadData
             ?? new SettingsData();
     }
 
+    /// <summary>
+    /// Whether the how-to-play pages were seen: not when there is no file, and not when the file is not
+    /// valid, which is moved aside first (the pages then show once more, which costs the player nothing).
+    /// </summary>
+    public HelpData LoadHelpData()
+    {
+        var path = SaveData.PathOf(SaveData.HelpFile);
+        var (exists, text) = ReadText(path);
+        if (!exists) return new HelpData();
+        return TakeUp<HelpData>(path, text, _ => true, "is not valid", "showing the how-to-play pages once more") ?? new HelpData();
+    }
+
     /// <summary>Settings the game could have written: a volume step it has, and a window no smaller or larger than a window can be.</summary>
     public static bool IsUsable(SettingsData s) =>
         s.volume is >= SettingsData.MinVolume and <= SettingsData.MaxVolume

@@ -25,8 +25,11 @@ public sealed class SaveData
     /// <summary>The player's records over every game and the summary of the game in progress.</summary>
     public const string RecordsFile = "/RecordsData.json";
 
+    /// <summary>Whether the how-to-play pages were seen; absent until they first close.</summary>
+    public const string HelpFile = "/HelpData.json";
+
     /// <summary>Every save file, for the checks made when the game starts.</summary>
-    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile, SettingsFile, RecordsFile];
+    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile, SettingsFile, RecordsFile, HelpFile];
 
     /// <summary>The file's path: the data directory with the file name (which starts with a slash) appended.</summary>
     public static string PathOf(string fileName) => App.PersistentDataPath + fileName;
@@ -50,6 +53,7 @@ public sealed class SaveData
     public void SaveSettingsData(SettingsData settings) => Write(SettingsFile, SaveJson.Write(settings));
 
     public void SaveRecordsData(RecordsData records) => Write(RecordsFile, SaveJson.Write(records));
+    public void SaveHelpData(HelpData help) => Write(HelpFile, SaveJson.Write(help));
 
     static void Write(string fileName, string text)
     {

@@ -83,6 +83,9 @@ static partial class SaveJson
             case RecordsData records:
                 WriteRecords(text, records);
                 break;
+            case HelpData help:
+                WriteHelp(text, help);
+                break;
             default:
                 throw new NotSupportedException($"{typeof(T).Name} is not a save record");
         }
@@ -120,6 +123,7 @@ static partial class SaveJson
             else if (typeof(T) == typeof(UnlockData)) record = ReadUnlock(reader);
             else if (typeof(T) == typeof(SettingsData)) record = ReadSettings(reader);
             else if (typeof(T) == typeof(RecordsData)) record = ReadRecords(reader);
+            else if (typeof(T) == typeof(HelpData)) record = ReadHelp(reader);
             else throw new NotSupportedException($"{typeof(T).Name} is not a save record");
             if (!reader.AtEnd()) return null;
         }

@@ -55,6 +55,8 @@ public class RandomPlayTests
         {
             File.WriteAllText(dir + AdditionalLibrary.SaveData.PlayerFile, PlayerFile);
             if (Progress != null) File.WriteAllText(dir + AdditionalLibrary.SaveData.ProgressFile, Progress);
+            // A player who has been through the how-to-play pages once: home and back goes straight to the board.
+            File.WriteAllText(dir + AdditionalLibrary.SaveData.HelpFile, GameHarness.SeenHelpJson);
         }
 
         public string AsScript()
@@ -63,6 +65,7 @@ public class RandomPlayTests
             sb.Append("# replay on a data directory that holds PlayerData.json with ").Append(PlayerFile);
             if (Progress != null) sb.Append(", ProgressData.json with ").Append(Progress);
             if (Board != null) sb.Append(", LineData.json with ").Append(LineFile).Append(" (").Append(Board).Append(')');
+            sb.Append(", HelpData.json with ").Append(GameHarness.SeenHelpJson);
             sb.Append(":\n");
             sb.Append("# --headless --data-dir DIR --scene ").Append(GameScene.Name).Append(" --seed ").Append(Seed).Append(" --script FILE\n");
             sb.Append(ScriptAction.ToScript(Actions));
@@ -94,7 +97,9 @@ public class RandomPlayTests
             Tap(new[] { "SoundButton", "VolumeUpButton", "VolumeDownButton", "FullscreenButton" }[i]), new ScriptAction.WaitFrames(20),
             Tap("SettingsCloseButton"), new ScriptAction.WaitFrames(40), Tap("ResumeButton"),
         })),
-        (1, Gen.Int[0, 1].Select(i => new ScriptAction[] { new ScriptAction.Key(i == 0 ? ScriptAction.MuteKey : ScriptAction.FullscreenKey) })));
+        (1, Gen.Int[0, 1].Select(i => new ScriptAction[] { new ScriptAction.Key(i == 0 ? ScriptAction.MuteKey : ScriptAction.FullscreenKey) })),
+        // The how-to-play pages over the pause menu, turned and closed.
+        (1, OneOf("HelpButton", "HelpNextButton", "HelpBackButton", "HelpCloseButton")));
 
     static readonly Gen<ScriptAction[]> Shot = Gen.Frequency(
         (6, Gen.Int[0, 4].Select(l => new ScriptAction[] { new ScriptAction.TapLine(l) })),
@@ -227,6 +232,8 @@ public class RandomPlayTests
         if (game.Host.ActiveSceneName != GameScene.Name) Play(game, HomeAndBack, null);
         if (PowerupState.powerupState is PowerupState.States.Smash or PowerupState.States.Swap)
             UIButtonController.Instance.ClickBackButton();
+        // The how-to-play pages (a tap that found the "?") keep their pictures moving: close them, as a player would.
+        UpshotGame.ShownElement(game.Host, HelpPageView.Name)?.GetComponent<HelpPage>()!.CloseClicked();
         game.Settle(60);
         Check(game, g, g.Actions.Length, null);
     }

@@ -103,9 +103,12 @@ public class KeyboardTests
         // (the advertisement and pause buttons share the row of the current block; undo waits for a shot)
         { "the board, nothing to spend", 0, ["AdButton", "PauseButton"] },
         { "the board", 400, ["AdButton", "PauseButton", "SmashButton", "SwapButton"] },
-        { "the pause menu", 400, ["ResumeButton", "SettingsButton", "HomeButton", "ResetButton"] },
+        // The "?" of the how-to-play pages sits in the pause menu's title row, above Resume.
+        { "the pause menu", 400, ["HelpButton", "ResumeButton", "SettingsButton", "HomeButton", "ResetButton"] },
         { "the new game question", 400, ["YesButton", "NoButton"] },
         { "the settings", 400, ["SoundButton", "VolumeDownButton", "VolumeUpButton", "FullscreenButton", "SettingsCloseButton"] },
+        // On the first page Back has nowhere to go and is greyed, so it is never focused.
+        { "the how-to-play pages", 400, ["HelpCloseButton", "HelpNextButton"] },
     };
 
     [Theory]
@@ -117,6 +120,7 @@ public class KeyboardTests
         if (open != "the board" && !open.StartsWith("the board,")) Keys(game, "key esc / wait 1");
         if (open == "the new game question") { TabTo(game, "ResetButton"); Keys(game, "key enter / wait 1"); }
         if (open == "the settings") { TabTo(game, "SettingsButton"); Keys(game, "key enter / wait 1"); }
+        if (open == "the how-to-play pages") { TabTo(game, "HelpButton"); Keys(game, "key enter / wait 1"); }
         // Nothing has the focus here (the control pressed to get here is covered now): Tab begins at the first.
         Assert.Null(Focus(game));
         var forward = TabRound(game);
@@ -133,7 +137,9 @@ public class KeyboardTests
         // what is open, the keys that open it, what is shown before Esc and after it
         { "nothing", "", [], ["PauseMenu"] },
         { "the pause menu", "key esc / wait 1", ["PauseMenu"], [] },
-        { "the settings over the pause menu", "key esc / wait 1 / key tab / key tab / key enter / wait 1", ["PauseMenu", "SettingsPanel"], ["PauseMenu"] },
+        { "the settings over the pause menu", "key esc / wait 1 / key tab / key tab / key tab / key enter / wait 1", ["PauseMenu", "SettingsPanel"], ["PauseMenu"] },
+        { "the how-to-play pages over the pause menu", "key esc / wait 1 / key tab / key enter / wait 1 / key right / wait 0.5", ["PauseMenu", "HelpPage"],
+            ["PauseMenu"] },
         { "the new game question", "key esc / wait 1 / key shift+tab / key enter / wait 1", ["SureResetMenu", "PauseMenu"], ["PauseMenu"] },
         { "the smash box", "key s / wait 1", ["SmashBox", "DisablePanel"], [] },
         { "the swap box", "key w / wait 1", ["SwapBox", "DisablePanel"], [] },

@@ -54,9 +54,12 @@ public class SaveFuzzTests
         bool expectRefusal = false;
         try
         {
-            using var game = new GameHarness(seed: (ulong)seed, start: false, prepareDataDir: dir =>
+            using var game = new GameHarness(seed: (ulong)seed, start: false, helpSeen: false, prepareDataDir: dir =>
             {
                 foreach (var file in SaveData.Files) expectRefusal |= Damage(random, dir + file, file, made, moreThanTheRecord);
+                // The game scene neither reads nor writes the help file unless its pages are closed: it needs
+                // no copy, and its bytes are looked for where they were like every other file's.
+                moreThanTheRecord.Remove(SaveData.HelpFile);
                 if (random.Next(6) == 0)
                 {
                     var file = SaveData.Files[random.Next(SaveData.Files.Count)];
@@ -335,6 +338,7 @@ public class SaveFuzzTests
                 },
             });
         }
+        if (file == SaveData.HelpFile) return SaveJson.Write(new HelpData { seen = random.Next(2) == 0 });
         if (random.Next(8) == 0) return "";
         if (file == SaveData.UnlockFile)
             return SaveJson.Write(new UnlockData
@@ -379,6 +383,7 @@ public class SaveFuzzTests
             _ when file == SaveData.UnlockFile => $"\"stage\":{random.Next(-1, 4)}",
             _ when file == SaveData.SettingsFile => $"\"volume\":{random.Next(-1, 8)}",
             _ when file == SaveData.RecordsFile => random.Next(2) == 0 ? $"\"merges\":{random.Next(-5, 100)}" : "\"game\":{\"shot\":true}",
+            _ when file == SaveData.HelpFile => $"\"seen\":{(random.Next(2) == 0 ? "true" : "false")}",
             _ => "\"lineData\":[{\"lineNum\":2,\"blockValue\":64}]",
         };
         if (file == SaveData.LineFile && valid.Contains("{\"lineNum\"") && random.Next(2) == 0)
@@ -405,6 +410,8 @@ public class SaveFuzzTests
                 volume = random.Next(2) == 0 ? Wild() : random.Next(1, 6), windowX = Wild(), windowY = Wild(),
                 windowWidth = random.Next(2) == 0 ? Wild() : 0, windowHeight = Wild(),
             });
+        // Whether the pages were seen has no range, only a type: a number there is no answer.
+        if (file == SaveData.HelpFile) return $"{{\"seen\":{Wild()}}}";
         if (file == SaveData.UnlockFile)
             return SaveJson.Write(new UnlockData
             {
@@ -438,6 +445,7 @@ public class SaveFuzzTests
             return random.Next(3) switch { 0 => v, 1 => $"{{\"sound\":{v},\"volume\":3}}", _ => $"{{\"sound\":true,\"volume\":{v}}}" };
         if (file == SaveData.RecordsFile)
             return random.Next(3) switch { 0 => v, 1 => $"{{\"gamesPlayed\":{v},\"merges\":3}}", _ => $"{{\"merges\":1,\"game\":{{\"shot\":{v}}}}}" };
+        if (file == SaveData.HelpFile) return random.Next(3) == 0 ? v : $"{{\"seen\":{v}}}";
         return random.Next(3) switch
         {
             0 => v,

@@ -182,7 +182,7 @@ public class SaveSafetyTests
     public void Temporary_files_of_cut_short_saves_are_removed_at_start_and_a_link_there_is_never_written_through()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "links are made the Linux way here");
-        using var game = new GameHarness(start: false, prepareDataDir: dir =>
+        using var game = new GameHarness(start: false, helpSeen: false, prepareDataDir: dir =>
         {
             File.WriteAllText(dir + "/outside.txt", "keep me");
             File.WriteAllText(dir + SaveData.PlayerFile, ValidPlayer);

@@ -12,13 +12,19 @@ public sealed partial class GameHarness : IDisposable
 {
     public static readonly BlockDesign Palette = Game.Palette.Create();
 
+    /// <remarks>
+    /// The player has been through the how-to-play pages (<paramref name="helpSeen"/>), unless a test asks
+    /// for a first start: then the menu opens them after the goal card. A help file that
+    /// <paramref name="prepareDataDir"/> made is left as it made it.
+    /// </remarks>
     public GameHarness(ulong seed = 1, string? board = null, Action<string>? prepareDataDir = null, bool start = true, string? dataRoot = null,
-        IAudioOutput? audio = null)
+        IAudioOutput? audio = null, bool helpSeen = true)
     {
         DataDir = Path.Combine(dataRoot ?? Path.GetTempPath(), "upshot-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         if (board != null) WriteFile(SaveData.LineFile, FormationJson(board));
         prepareDataDir?.Invoke(DataDir);
+        if (helpSeen && Entries.KindOf(PathOf(SaveData.HelpFile)) == EntryKind.None) WriteFile(SaveData.HelpFile, SeenHelpJson);
         Host = UpshotGame.CreateHost(DataDir, seed, audio);
         if (start) Start();
     }
@@ -120,6 +126,9 @@ public sealed partial class GameHarness : IDisposable
             foreach (var label in lines[l]) record.lineData.Add(new LineFormationData.Data(l, Entry(label).Number));
         return SaveJson.Write(record);
     }
+
+    /// <summary>The help file of a player who has closed the how-to-play pages once, spelled out by hand.</summary>
+    public const string SeenHelpJson = "{\"seen\":true}";
 
     public string PathOf(string fileName) => DataDir + fileName;
     public bool FileExists(string fileName) => File.Exists(PathOf(fileName));
