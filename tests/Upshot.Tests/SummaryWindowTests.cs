@@ -117,6 +117,8 @@ public class SummaryWindowTests
         File.WriteAllText(Path.Combine(data, "RecordsData.json"),
             "{\"gamesPlayed\":12,\"bestScore\":48210,\"highestBlock\":2048,\"longestChain\":5,\"merges\":977,\"diamondsEarned\":390,\"hints\":0,"
             + "\"game\":{\"highestBlock\":0,\"bestAtStart\":48210,\"shot\":false,\"counted\":false}}");
+        // A player who has seen the how-to-play pages: they would open after the goal card.
+        File.WriteAllText(Path.Combine(data, "HelpData.json"), "{\"seen\":true}");
         var shot = dir.File("records.png");
         var state = dir.File("state.json");
         var run = RunWindow("Menu", data, $"wait 0.5\ntap element Introduction\nwait 0.6\ntap element RecordsButton\nwait 1\nscreenshot {shot}\n", state, dir);

@@ -243,6 +243,7 @@ public class HelpPageTests
         game.Settle();
         var state = JsonNode.Parse(UpshotGame.StateJson(game.Host))!.AsObject();
         state.Remove("sounds"); // the pages' own taps are heard
+        state.Remove("soundPitches");
         var files = string.Join("\n", new[] { SaveData.PlayerFile, SaveData.ProgressFile, SaveData.LineFile, SaveData.SupplyFile }
             .Select(f => f + " " + (game.FileExists(f) ? game.ReadFile(f) : "(none)")));
         return (state.ToJsonString() + $" at {game.Host.Time:0.000} s", files);
