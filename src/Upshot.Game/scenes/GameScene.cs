@@ -121,7 +121,7 @@ public static class GameScene
         var number = numberElement.AddBehaviour<Label>();
         number.Text = "?";
         number.FontSize = 44f;
-        number.Color = Color.White;
+        number.Color = Palette.DarkText;
 
         var blockContent = content.AddBehaviour<BlockContent>();
         blockContent.sprite = face;
