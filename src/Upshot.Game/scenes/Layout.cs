@@ -11,9 +11,12 @@ public static class Layout
     public static readonly Vector2 CanvasSize = new(720f, 1280f);
 
     public const int LineCount = 5;
-    public const float LineWidth = 124f;
-    public const float LineGap = 10f;
-    public const float BlockWidth = 116f;
+    // Blocks are wide enough for the widest label (three digits and M) at full size, with no shrinking:
+    // the next block shows it at half scale, and at the smallest window that is just the smallest size
+    // text may have (below). The lines stand a little closer to make the room.
+    public const float LineWidth = 128f;
+    public const float LineGap = 8f;
+    public const float BlockWidth = 120f;
     public const float BlockHeight = 100f;
 
     /// <summary>Room for seven slots below the top margin, and a strip under them that is always the line's own.</summary>
@@ -24,6 +27,14 @@ public static class Layout
 
     public static readonly Vector2 CurrentPlace = new(0f, -420f);
     public static readonly Vector2 NextPlace = new(178f, -420f);
+
+    /// <summary>
+    /// The smallest window is 360 × 640, half the canvas: there a layout unit is half a pixel, and no
+    /// text may be smaller than 11 pixels, so no text is set below <see cref="SmallestText"/> units (or
+    /// shrinks to fit below it). Captions and hints are set at <see cref="CaptionText"/>, a little above.
+    /// </summary>
+    public const float SmallestText = 22f;
+    public const float CaptionText = 28f;
 
     public static float LineX(int index) => (index - (LineCount - 1) / 2f) * (LineWidth + LineGap);
 
