@@ -115,7 +115,6 @@ public class TextSizeTests
         font.FitScale(Smallest.Scale);
         var texts = new DrawList(font).Build(host, Smallest).ToArray().Where(c => c.Kind == DrawKind.Text).ToList();
         Assert.True(texts.Count > 0, $"{name}: nothing to read");
-        if (Environment.GetEnvironmentVariable("UPSHOT_DUMP_TEXT") is { } dump) File.AppendAllLines(dump, texts.Select(c => $"{name}\t{c.FontSize:0.0}\t{TextOf(c)}"));
         var small = texts.Where(c => c.FontSize < SmallestReadable).Select(c => $"\"{TextOf(c)}\" {c.FontSize:0.0} px").ToList();
         Assert.True(small.Count == 0, $"{name} (shown: {shown}): texts under {SmallestReadable} px: {string.Join("; ", small)}");
     }

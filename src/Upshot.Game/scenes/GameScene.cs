@@ -53,7 +53,7 @@ public static class GameScene
         var caption = nextCaption.AddBehaviour<Label>();
         caption.Text = "next";
         caption.FontSize = Layout.CaptionText;
-        caption.Color = Color.FromHex("#8A96B4");
+        caption.Color = Controls.CaptionColor;
 
         var managers = canvas.Add(new Element("Managers"));
         var creator = managers.AddBehaviour<BlockCreator>();

@@ -9,12 +9,12 @@ public static class Palette
     // are set so that any two kinds that can be drawn together (up to five kinds apart, the draw window)
     // stay clearly apart in lightness or hue for eyes that miss red, green or blue as well, and so that
     // each takes a dark or a white label at a contrast of at least 4.5:1. Tiles close in hue (16 and 32,
-    // 2 and 4) differ in lightness instead.
+    // 2 and 1B) differ in lightness instead.
     static readonly string[] Faces =
     {
-        "#E2BE5B", "#C99172", "#F9699B", "#A453B3", "#8996E0", "#6DCFFE", "#4CADA4", "#8BC987", "#E1EB7B", "#EEA52F",
-        "#BD5153", "#8363BB", "#62AFEF", "#4EE0F2", "#AED287", "#FFF176", "#FA7447", "#D82A6C", "#AB378F", "#5C6BC0",
-        "#3CC2FF", "#4AAA9A", "#8DC395", "#DCE862", "#EC9F02", "#FD6C63", "#7E57C2", "#42A5F5", "#14D6EC", "#FFE919",
+        "#FFFF7A", "#FF8A65", "#CE3A71", "#A453B3", "#8695EA", "#4DD2FF", "#4AB2A8", "#8EC982", "#E2EE7C", "#EFA732",
+        "#BD5153", "#8363BB", "#63B4F5", "#49E6F9", "#A5D285", "#FFF176", "#FF7043", "#D32C69", "#B4349F", "#5869D6",
+        "#2DBEFF", "#4BAB8C", "#87C46D", "#D4E155", "#E18F01", "#D43A3B", "#7E57C2", "#689BEE", "#25C8DC", "#F0CB00",
     };
 
     /// <summary>How many kinds the palette holds.</summary>
