@@ -14,9 +14,9 @@ public static class Layout
     // Blocks are wide enough for the widest label (three digits and M) at full size, with no shrinking:
     // the next block shows it at half scale, and at the smallest window that is just the smallest size
     // text may have (below). The lines stand a little closer to make the room.
-    public const float LineWidth = 128f;
-    public const float LineGap = 8f;
-    public const float BlockWidth = 120f;
+    public const float LineWidth = 130f;
+    public const float LineGap = 6f;
+    public const float BlockWidth = 124f;
     public const float BlockHeight = 100f;
 
     /// <summary>Room for seven slots below the top margin, and a strip under them that is always the line's own.</summary>
