@@ -29,11 +29,10 @@ public static class Layout
     public static readonly Vector2 NextPlace = new(178f, -420f);
 
     /// <summary>
-    /// The smallest window is 360 × 640, half the canvas: there a layout unit is half a pixel, and no
-    /// text may be smaller than 11 pixels, so no text is set below <see cref="SmallestText"/> units (or
-    /// shrinks to fit below it). Captions and hints are set at <see cref="CaptionText"/>, a little above.
+    /// The size of captions and hints. The smallest window is 360 × 640, half the canvas: there a layout
+    /// unit is half a pixel, and no text may come out smaller than 11 pixels (22 units, after shrinking
+    /// to fit its box). Captions are set a little above that, so they have room to shrink.
     /// </summary>
-    public const float SmallestText = 22f;
     public const float CaptionText = 28f;
 
     public static float LineX(int index) => (index - (LineCount - 1) / 2f) * (LineWidth + LineGap);
