@@ -7,7 +7,8 @@ namespace Upshot.Game;
 static class Controls
 {
     public static readonly Color TextColor = Color.FromHex("#F2F5FA");
-    public static readonly Color CaptionColor = Color.FromHex("#8A96B4");
+    /// <summary>Light enough to stand at 4.5:1 or more from every box and place it is set on.</summary>
+    public static readonly Color CaptionColor = Color.FromHex("#9AA6C4");
     public static readonly Color DiamondColor = Color.FromHex("#5CE1E6");
     public static readonly Color DimColor = Color.FromHex("#070A12C8");
     public static readonly Color BoxColor = Color.FromHex("#26304A");

@@ -28,11 +28,11 @@ static class GameHud
         var ui = managers.AddBehaviour<UIManager>();
         var controller = managers.AddBehaviour<UIButtonController>();
 
-        Controls.Text(hud, "ScoreCaption", "SCORE", new Vector2(0f, TopRowY + 34f), new Vector2(200f, 30f), 24f, Controls.CaptionColor);
+        Controls.Text(hud, "ScoreCaption", "SCORE", new Vector2(0f, TopRowY + 36f), new Vector2(200f, 34f), Layout.CaptionText, Controls.CaptionColor);
         ui.Score = Controls.Text(hud, "Score", "0", new Vector2(0f, TopRowY - 14f), new Vector2(280f, 70f), 64f);
 
         var best = Counter(hud, "BestSection", new Vector2(-250f, TopRowY));
-        Controls.Text(best, "BestCaption", "BEST", new Vector2(0f, 24f), new Vector2(150f, 26f), 22f, Controls.CaptionColor);
+        Controls.Text(best, "BestCaption", "BEST", new Vector2(0f, 25f), new Vector2(150f, 30f), 26f, Controls.CaptionColor);
         ui.BestScore = Controls.Text(best, "BestScore", "0", new Vector2(0f, -14f), new Vector2(160f, 44f), 38f);
 
         var diamonds = Counter(hud, "DiamondSection", new Vector2(250f, TopRowY));
@@ -89,7 +89,7 @@ static class GameHud
         Controls.Text(e, "Label", text, new Vector2(30f, 18f), new Vector2(124f, 40f), 32f);
         Controls.DiamondSign(e, new Vector2(2f, -22f), 24f);
         Controls.Text(e, "Cost", cost.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(48f, -22f),
-            new Vector2(70f, 30f), 26f, align: TextAlign.Left);
+            new Vector2(76f, 32f), Layout.CaptionText, align: TextAlign.Left);
         return button;
     }
 

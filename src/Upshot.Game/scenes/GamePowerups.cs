@@ -51,7 +51,7 @@ static class GamePowerups
         disable.SetActive(false);
         controller.DisablePanel = disable;
 
-        var smashBox = Box(canvas, "SmashBox", "Tap a block to smash it", -20f, controller);
+        var smashBox = Box(canvas, "SmashBox", "Tap a block", "to smash it", -20f, controller);
         var hammer = smashBox.Add(new Element("SmashIcon", new Vector2(130f, 130f)) { LocalPosition = new Vector2(-272f, 4f) });
         Pictures.Hammer(hammer, HammerColor);
         controller.SmashBox = smashBox;
@@ -60,7 +60,7 @@ static class GamePowerups
         smash.SmashIcon = hammer;
         smash.Canvas = canvas;
 
-        var swapBox = Box(canvas, "SwapBox", "Tap two blocks to swap them", 0f, controller);
+        var swapBox = Box(canvas, "SwapBox", "Tap two blocks", "to swap them", -10f, controller);
         controller.firstLogoBlockTransform = LogoBlock(swapBox, "FirstLogoBlock", new Vector2(-298f, 0f), palette.Datas[0]);
         controller.secondLogoBlockTransform = LogoBlock(swapBox, "SecondLogoBlock", new Vector2(-206f, 0f), palette.Datas[2]);
         controller.SwapBox = swapBox;
@@ -71,12 +71,16 @@ static class GamePowerups
         controller.PowerupToast = NeedToast.Build(canvas, "PowerupToast");
     }
 
-    /// <summary>A box over the power-up buttons with a caption and a back button; hidden until its mode is chosen.</summary>
-    static Element Box(Element canvas, string name, string caption, float captionX, UIButtonController controller)
+    /// <summary>
+    /// A box over the power-up buttons with a caption in two lines (one would have to shrink between the
+    /// picture and the back button) and a back button; hidden until its mode is chosen.
+    /// </summary>
+    static Element Box(Element canvas, string name, string caption, string captionEnd, float captionX, UIButtonController controller)
     {
         var box = Controls.Shape(canvas, name, new Vector2(0f, GameHud.PowerupRowY), BoxSize, Controls.BoxColor, ImageShape.Rounded, 0.2f).Element;
         box.RaycastTarget = true; // a tap beside the back button goes nowhere
-        Controls.Text(box, "Caption", caption, new Vector2(captionX, 0f), new Vector2(270f, 40f), 30f);
+        Controls.Text(box, "Caption", caption, new Vector2(captionX, 19f), new Vector2(290f, 38f), 32f);
+        Controls.Text(box, "CaptionEnd", captionEnd, new Vector2(captionX, -19f), new Vector2(290f, 38f), 32f);
         var back = Controls.TextButton(box, "BackButton", "Back", new Vector2(BackX, 0f), BackSize, BackColor, controller.ClickBackButton);
         controller.BackButtons.Add(back);
         box.SetActive(false);

@@ -49,11 +49,11 @@ public static class GameScene
             Layout.CurrentPlace, Layout.PlaceColor, ImageShape.Rounded));
         var nextPlace = canvas.Add(Panel("NextPlace", new Vector2(Layout.BlockWidth * 0.5f + 16f, Layout.BlockHeight * 0.5f + 16f),
             Layout.NextPlace, Layout.PlaceColor, ImageShape.Rounded));
-        var nextCaption = nextPlace.Add(new Element("NextCaption", new Vector2(120f, 30f)) { LocalPosition = new Vector2(0f, 52f) });
+        var nextCaption = nextPlace.Add(new Element("NextCaption", new Vector2(120f, 34f)) { LocalPosition = new Vector2(0f, 54f) });
         var caption = nextCaption.AddBehaviour<Label>();
         caption.Text = "next";
-        caption.FontSize = 24f;
-        caption.Color = Color.FromHex("#8A96B4");
+        caption.FontSize = Layout.CaptionText;
+        caption.Color = Controls.CaptionColor;
 
         FeedbackLayer.Build(canvas, palette);
 
@@ -125,11 +125,12 @@ public static class GameScene
         dashed.Color = Color.White;
         dashed.LineWidth = 4f;
         border.SetActive(false);
-        var numberElement = content.Add(new Element("Number", size - new Vector2(12f, 12f)));
+        // The label may take the face's whole width but for a hair, so the widest label keeps its size.
+        var numberElement = content.Add(new Element("Number", faceSize - new Vector2(4f, 6f)));
         var number = numberElement.AddBehaviour<Label>();
         number.Text = "?";
         number.FontSize = 44f;
-        number.Color = Color.White;
+        number.Color = Palette.DarkText;
 
         var blockContent = content.AddBehaviour<BlockContent>();
         blockContent.sprite = face;

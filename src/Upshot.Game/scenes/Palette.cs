@@ -5,18 +5,23 @@ namespace Upshot.Game;
 /// <summary>The block palette: the powers of two from 2 to 2^30, each with its own colour.</summary>
 public static class Palette
 {
-    // One face colour per kind; neighbouring kinds differ clearly in hue so that equal blocks stand out.
+    // One face colour per kind, walking round the colour wheel so that equal blocks stand out. The faces
+    // are set so that any two kinds that can be drawn together (up to five kinds apart, the draw window)
+    // stay clearly apart in lightness or hue for eyes that miss red, green or blue as well, and so that
+    // each takes a dark or a white label at a contrast of at least 4.5:1. Tiles close in hue (16 and 32,
+    // 2 and 1B) differ in lightness instead.
     static readonly string[] Faces =
     {
-        "#FFD54F", "#FF8A65", "#F06292", "#BA68C8", "#7986CB", "#4FC3F7", "#4DB6AC", "#81C784", "#DCE775", "#FFB74D",
-        "#E57373", "#9575CD", "#64B5F6", "#4DD0E1", "#AED581", "#FFF176", "#FF7043", "#EC407A", "#AB47BC", "#5C6BC0",
-        "#29B6F6", "#26A69A", "#66BB6A", "#D4E157", "#FFA726", "#EF5350", "#7E57C2", "#42A5F5", "#26C6DA", "#FFD700",
+        "#FFFF7A", "#FF8A65", "#CE3A71", "#A453B3", "#8695EA", "#4DD2FF", "#4AB2A8", "#8EC982", "#E2EE7C", "#EFA732",
+        "#BD5153", "#8363BB", "#63B4F5", "#49E6F9", "#A5D285", "#FFF176", "#FF7043", "#D32C69", "#B4349F", "#5869D6",
+        "#2DBEFF", "#4BAB8C", "#87C46D", "#D4E155", "#E18F01", "#D43A3B", "#7E57C2", "#689BEE", "#25C8DC", "#F0CB00",
     };
 
     /// <summary>How many kinds the palette holds.</summary>
     public static int Count => Faces.Length;
 
-    static readonly Color DarkText = Color.FromHex("#263238");
+    /// <summary>The label colour of light faces.</summary>
+    public static readonly Color DarkText = Color.FromHex("#263238");
 
     /// <summary>The label of a power of two: 2 to 512, then 1K to 512K, 1M to 512M and 1B.</summary>
     public static string LabelOf(long number)
@@ -27,8 +32,12 @@ public static class Palette
         return number.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A readable label colour for a face: dark on light faces, white on dark ones.</summary>
-    public static Color TextColorFor(Color face) => face.Luminance > 0.55f ? DarkText : Color.White;
+    /// <summary>
+    /// The label colour that reads best on a face: the dark one or white, whichever stands further from
+    /// the face in contrast (as the eye sees it, by relative luminance, not by the face's raw channels).
+    /// </summary>
+    public static Color TextColorFor(Color face) =>
+        Contrast.Ratio(face, DarkText) >= Contrast.Ratio(face, Color.White) ? DarkText : Color.White;
 
     public static BlockDesign Create()
     {

@@ -50,11 +50,11 @@ static class SettingsPanelView
         (view.FullscreenKnob, view.FullscreenState) = Switch(panel, "FullscreenButton", -90f, view.FullscreenClicked);
 
         // Every key the game answers, so that a player without a pointer finds them where the settings are.
-        Controls.Text(panel, "KeysHint", "Keys: Tab or arrows move, Enter or Space press, Esc back", new Vector2(0f, -166f),
-            new Vector2(560f, 34f), 25f, Controls.CaptionColor);
-        Controls.Text(panel, "KeysHintBoard", "1 to 5 shoot, S smash, W swap, U undo, M sound, F11 fullscreen", new Vector2(0f, -200f),
-            new Vector2(560f, 34f), 25f, Controls.CaptionColor);
-        Controls.TextButton(panel, "SettingsCloseButton", "Done", new Vector2(0f, -275f), new Vector2(300f, 96f), DoneColor, view.CloseClicked);
+        // Three short lines rather than two long ones, so that they need not shrink in a small window.
+        KeysHint(panel, "KeysHint", "Tab or arrows move, Enter or Space press", -156f);
+        KeysHint(panel, "KeysHintBoard", "Esc back, 1 to 5 shoot, S smash, W swap", -190f);
+        KeysHint(panel, "KeysHintMore", "U undo, M sound, F11 fullscreen", -224f);
+        Controls.TextButton(panel, "SettingsCloseButton", "Done", new Vector2(0f, -296f), new Vector2(300f, 96f), DoneColor, view.CloseClicked);
         view.Panel = overlay;
         opener.OnClick = view.Open;
         return overlay;
@@ -68,6 +68,9 @@ static class SettingsPanelView
         Pictures.Gear(button.Element, side * 0.62f, Controls.TextColor, GearColor);
         return button;
     }
+
+    static void KeysHint(Element panel, string name, string text, float y) =>
+        Controls.Text(panel, name, text, new Vector2(0f, y), new Vector2(560f, 34f), Layout.CaptionText, Controls.CaptionColor);
 
     static void Caption(Element panel, string name, string text, float y) =>
         Controls.Text(panel, name, text, new Vector2(CaptionX + 110f, y), new Vector2(220f, 50f), 38f, align: TextAlign.Left);

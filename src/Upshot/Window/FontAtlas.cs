@@ -46,11 +46,23 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     GlyphTexture? _incomingTexture;
     int _incomingNext;
 
-    public FontAtlas(string? path)
+    readonly bool _measureOnly;
+
+    public FontAtlas(string? path) : this(path, measureOnly: false) { }
+
+    FontAtlas(string? path, bool measureOnly)
     {
         _path = path;
         _failed = path == null;
+        _measureOnly = measureOnly;
     }
+
+    /// <summary>
+    /// The same font with the same sizes, for measuring text where there is no window (tools, and tests
+    /// of how large labels come out): the sizes are rasterised, which needs no graphics device, but never
+    /// put into a texture, so it measures exactly as the window does and draws nothing.
+    /// </summary>
+    public static FontAtlas ForMeasuring(string? path) => new(path, measureOnly: true);
 
     public int FontGeneration { get; private set; }
 
@@ -81,6 +93,15 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     public void FitScale(float layoutScale)
     {
         if (_failed) return;
+        if (_measureOnly)
+        {
+            if (layoutScale == _scale) return;
+            DropAll();
+            _scale = layoutScale;
+            PixelsFor(layoutScale, _pixels);
+            FontGeneration++;
+            return;
+        }
         if (_pending is { IsCompleted: true } || _incoming != null) AdvanceRebuild();
         if (_scale <= 0f)
         {
@@ -169,7 +190,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             Fail();
             return Raylib.GetFontDefault();
         }
-        Place(made);
+        if (!_measureOnly) Place(made);
         _tiers[tier] = made;
         return made.Font;
     }
