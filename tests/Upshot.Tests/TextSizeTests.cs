@@ -62,6 +62,8 @@ public class TextSizeTests
         { "menu with the goal card", new("Menu", "wait 1.5", "Introduction") },
         { "menu", new("Menu", Intro + "wait 1", "PlayButton") },
         { "menu settings", new("Menu", Intro + "tap element SettingsButton\nwait 1", "SettingsPanel") },
+        { "records", new("Menu", Intro + "tap element RecordsButton\nwait 1", "RecordsPage") },
+        { "how to play", new("Menu", Intro + "tap element HelpButton\nwait 1", "HelpPage") },
         { "advertisement counting down", new("Menu", Intro + "wait 2\ntap element MenuAdButton\nwait 1.5", "AdOverlay") },
         { "advertisement over", new("Menu", Intro + "wait 2\ntap element MenuAdButton\nwait 6", "AdOverlay") },
         { "menu reward", new("Menu", Intro + "wait 2\ntap element MenuAdButton\nwait 6\ntap element AdCloseButton\nwait 1.5", "RewardedPage") },
@@ -86,6 +88,8 @@ public class TextSizeTests
     static Host Reach(TempDir dir, ScreenCase screen, out string shown)
     {
         File.WriteAllText(dir.File("PlayerData.json"), Player(screen.Diamonds));
+        // A player who has seen the how-to-play pages, which would open over the menu after the goal card.
+        File.WriteAllText(dir.File("HelpData.json"), "{\"seen\":true}");
         if (screen.Board != null) File.WriteAllText(dir.File("LineData.json"), Formation(screen.Board));
         if (screen.Progress != null) File.WriteAllText(dir.File("ProgressData.json"), screen.Progress);
         if (screen.Supply?.Split(',') is [var current, var next])

@@ -53,7 +53,8 @@ public sealed class GameoverSummaryView : Behaviour
         var size = new Vector2(Layout.BlockWidth, Layout.BlockHeight) * 0.9f;
         view.HighestFace = Controls.Shape(panel, "SummaryHighestBlock", new Vector2(column, top + captionY - 78f), size, Color.FromHex("#9E9E9E"),
             ImageShape.Rounded, 0.18f);
-        view.HighestValue = Controls.Text(view.HighestFace.Element, "SummaryHighestValue", "?", Vector2.Zero, size - new Vector2(12f, 12f), 40f);
+        view.HighestValue = Controls.Text(view.HighestFace.Element, "SummaryHighestValue", "?", Vector2.Zero, size - new Vector2(12f, 12f), 40f,
+            Palette.DarkText);
         return view;
     }
 }
