@@ -130,6 +130,17 @@ public sealed class RulesModel
         return new ShotOutcome(true, _score, _highest, _changes);
     }
 
+    /// <summary>Takes one block off a board at rest (a smash) and plays what the closing gap sets off.</summary>
+    public ShotOutcome Remove(in BoardState board, int line, int index, out BoardState after)
+    {
+        Load(board);
+        _leaving[_leavingCount++] = BlockAt(line, index);
+        ApplyLeaving(0);
+        Run();
+        after = Store();
+        return new ShotOutcome(true, _score, _highest, _changes);
+    }
+
     void Load(in BoardState board)
     {
         _blocks = 0;

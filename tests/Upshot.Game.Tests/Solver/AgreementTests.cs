@@ -72,27 +72,34 @@ public class AgreementTests
 
     /// <summary>
     /// One game: a seed, the files it starts from (progress and board, null for a new player's) and the
-    /// lines it shoots into, one after the other, each once the board has come to rest.
+    /// lines it shoots into, one after the other, each once the board has come to rest. A shot with a
+    /// pick of 0 to 4 first gives the current block the label of the bottom block of that line (when it
+    /// has one), so that merges, chains and full lines' doublings come often; any other pick shoots the
+    /// block drawn.
     /// </summary>
-    public sealed record Game(ulong Seed, string? Progress, string? Board, int[] Shots)
+    public sealed record Game(ulong Seed, string? Progress, string? Board, (int Line, int Pick)[] Shots)
     {
         public override string ToString() =>
-            $"seed {Seed}, progress {Progress ?? "new"}, board \"{Board ?? ""}\", lines [{string.Join(",", Shots)}]";
+            $"seed {Seed}, progress {Progress ?? "new"}, board \"{Board ?? ""}\", shots [{string.Join(",", Shots.Select(s => $"{s.Line}/{s.Pick}"))}]";
     }
 
     static readonly string[] Small = ["2", "4", "8", "16", "32", "64"];
 
-    /// <summary>Boards of small numbers with no two equal neighbours, so that shots merge often and chains run long.</summary>
-    static readonly Gen<string?> StartBoard = Gen.Frequency(
-        (1, Gen.Const((string?)null)),
-        (4, Gen.Int[0, Small.Length - 1].Array[0, 6].Array[5].Select(lines =>
+    // The top of the palette, where a product can run past its last kind.
+    static readonly string[] Top = ["2", "4", "8", "128M", "256M", "512M", "1B"];
+
+    /// <summary>Boards of the given labels with no two equal neighbours, so that shots merge often and chains run long.</summary>
+    static Gen<string?> BoardOf(string[] labels) =>
+        Gen.Int[0, labels.Length - 1].Array[0, 6].Array[5].Select(lines =>
         {
             for (int l = 0; l < lines.Length; l++)
                 for (int i = 0; i < lines[l].Length; i++)
                     while ((i > 0 && lines[l][i] == lines[l][i - 1]) || (l > 0 && i < lines[l - 1].Length && lines[l][i] == lines[l - 1][i]))
-                        lines[l][i] = (lines[l][i] + 1) % Small.Length;
-            return (string?)string.Join(" | ", lines.Select(line => string.Join(" ", line.Select(i => Small[i]))));
-        })));
+                        lines[l][i] = (lines[l][i] + 1) % labels.Length;
+            return (string?)string.Join(" | ", lines.Select(line => string.Join(" ", line.Select(i => labels[i]))));
+        });
+
+    static readonly Gen<string?> StartBoard = Gen.Frequency((1, Gen.Const((string?)null)), (4, BoardOf(Small)), (1, BoardOf(Top)));
 
     // Often an unlock or two away, so that retirements come within a game.
     static readonly Gen<string?> StartProgress = Gen.Frequency(
@@ -101,7 +108,7 @@ public class AgreementTests
             (gained, deleted, count) => (string?)PlayerFixtures.ProgressJson(16 << gained, deleted, count))));
 
     static Gen<Game> Games(int shots) =>
-        Gen.Select(Gen.ULong, StartProgress, StartBoard, Gen.Int[0, 4].Array[1, shots], (seed, progress, board, lines) => new Game(seed, progress, board, lines));
+        Gen.Select(Gen.ULong, StartProgress, StartBoard, Gen.Select(Gen.Int[0, 4], Gen.Int[0, 9]).Array[1, shots], (seed, progress, board, lines) => new Game(seed, progress, board, lines));
 
     /// <summary>Shots per run: a few thousand by default; UPSHOT_AGREEMENT_SHOTS=100000 for the long run.</summary>
     static long ShotsPerRun =>
@@ -141,14 +148,15 @@ public class AgreementTests
         for (int n = 0; n < g.Shots.Length; n++)
         {
             if (game.IsShown("GameoverBox")) break;
+            var (line, pick) = g.Shots[n];
+            if (pick < BoardState.Lines && game.Lines[pick].blocks.Count > 0) game.SetCurrent(game.Lines[pick].blocks[^1].Label);
             var before = BoardState.Of(game.Lines, palette);
             int kind = palette.IndexOfLabel(game.Current.Label);
-            var outcome = model.Shoot(before, g.Shots[n], kind, out var predicted);
+            var outcome = model.Shoot(before, line, kind, out var predicted);
             long score = ScoreShown;
-            game.TapLine(g.Shots[n]);
+            game.TapLine(line);
             game.Settle();
-            Compare(g, $"shot {n} ({game.Current.Label} before the shot was {palette.Datas[kind].Abbreviation}) into line {g.Shots[n]}",
-                before, predicted, outcome, score, game);
+            Compare(g, $"shot {n} of a {palette.Datas[kind].Abbreviation} into line {line}", before, predicted, outcome, score, game);
             shots++;
             if (outcome.Changes > 1) chains++;
             if (LevelUp.Instance.UnlockUnderWay && CollectUnlock(game, model, g, before: $"after shot {n}")) retirements++;
@@ -186,9 +194,11 @@ public class AgreementTests
     {
         var palette = GameHarness.Palette;
         string expected = predicted.Describe(palette);
-        if (game.Board != expected || ScoreShown - score != outcome.Score)
+        // The score is a 32-bit number that stops at its largest value rather than wrap.
+        long gained = Math.Min(score + outcome.Score, int.MaxValue) - score;
+        if (game.Board != expected || ScoreShown - score != gained)
             throw new Xunit.Sdk.XunitException(
-                $"{what} of {g}: from {before.Describe(palette)} the model makes {expected} (+{outcome.Score}), "
+                $"{what} of {g}: from {before.Describe(palette)} the model makes {expected} (+{gained}), "
                 + $"the game {game.Board} (+{ScoreShown - score})");
     }
 }
