@@ -15,6 +15,11 @@ static class StateExtras
             w.WriteString("menuBestScore", item.BestScoreValue.Text);
             w.WriteString("menuMaxBlock", item.MaxBlockValue.Text);
         }
+        if (host.ActiveSceneName == GameScene.Name && HintManager.HasInstance)
+        {
+            if (HintManager.Instance.ShownLine is int line) w.WriteNumber("hint", line);
+            else w.WriteNull("hint");
+        }
         w.WriteStartArray("sounds");
         var sounds = host.Sounds;
         for (int i = host.ActiveScene?.FirstSound ?? sounds.Count; i < sounds.Count; i++) w.WriteStringValue(sounds[i].Clip);

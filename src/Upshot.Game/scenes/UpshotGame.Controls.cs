@@ -15,6 +15,7 @@ public static partial class UpshotGame
         "PlayButton", "MenuAdButton", "CloseRewardButton", "Introduction", AdOverlayView.CloseButtonName,
         "BackButton", "PauseButton", "ResumeButton", "HomeButton", "ResetButton",
         "SettingsButton", "SoundButton", "VolumeUpButton", "VolumeDownButton", "FullscreenButton", "SettingsCloseButton",
+        GameHints.ButtonName,
     ];
 
     /// <summary>The overlays a state snapshot lists under <c>shown</c> while they are open.</summary>

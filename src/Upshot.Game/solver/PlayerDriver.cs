@@ -25,6 +25,12 @@ public sealed class PlayerDriver
         if (usePowerups) _smasher = player as Bot ?? new Bot(model ?? RulesModel.ForGame());
     }
 
+    /// <summary>Frames to wait after a shot before the next look; 2 plays as fast as the board comes to rest.</summary>
+    public int ShotPause { get; init; } = 2;
+
+    /// <summary>How a tap reaches the game (through a recorder, say); straight to the host when null.</summary>
+    public Action<System.Numerics.Vector2>? TapWith { get; init; }
+
     public int Shots { get; private set; }
     public int Unlocks { get; private set; }
     public int Retirements { get; private set; }
@@ -80,9 +86,9 @@ public sealed class PlayerDriver
         }
         if (UpshotGame.LineTapPoint(_host, line) is { } point && Reaches(point, LinesContainer.Instance.lines[line].Element))
         {
-            _host.Tap(point);
+            Tap(point);
             Shots++;
-            _wait = 2;
+            _wait = ShotPause;
         }
     }
 
@@ -96,10 +102,16 @@ public sealed class PlayerDriver
         if (line < 0) return;
         if (UpshotGame.BlockTapPoint(_host, line, index) is { } point)
         {
-            _host.Tap(point);
+            Tap(point);
             Smashes++;
             _wait = 2;
         }
+    }
+
+    void Tap(System.Numerics.Vector2 point)
+    {
+        if (TapWith != null) TapWith(point);
+        else _host.Tap(point);
     }
 
     static string Label(Element? block) => block?.GetComponent<Block>()?.Label ?? "";
@@ -120,7 +132,7 @@ public sealed class PlayerDriver
         if (element == null || element.GetComponent<Button>() is { Interactable: false }) return false;
         var point = element.WorldCenter;
         if (!Reaches(point, element)) return false;
-        _host.Tap(point);
+        Tap(point);
         _wait = 2;
         return true;
     }
