@@ -41,7 +41,7 @@ public static partial class CommandLine
             (o, v) => v.Length > 0 ? o with { Scene = v } : "option --scene needs a scene name"),
         new("--headless", null,
             "run without a window, one fixed 1/60 s step per frame, as fast as possible\n" +
-            "(needs --frames or --script, which say when to stop)",
+            "(needs --frames, --script or --autoplay, which say when to stop)",
             (o, _) => o with { Headless = true }),
         new("--frames", "N", "quit after N frames",
             (o, v) => IsPlainNumber(v) && long.TryParse(v, Digits, Invariant, out var frames) && frames >= 1 ? o with { Frames = frames }
@@ -57,14 +57,15 @@ public static partial class CommandLine
             "power-up mode (mode: None, Smash, Swap or Revert), the busy flags with\n" +
             "checkForLevelUp and allowRevert, the overlays shown (shown), the control\n" +
             "the keyboard focuses (focus, or null), the block the arrows mark in smash\n" +
-            "and swap mode (marked: [line, index from the top], or null), in the menu\n" +
-            "menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the\n" +
-            "scene began (sounds, also those a silent game does not sound), the\n" +
-            "settings (settings: sound, volume 1 to 5, fullscreen), the records\n" +
-            "(records: gamesPlayed, bestScore, highestBlock, longestChain, merges,\n" +
-            "diamondsEarned), while the game-over box is shown the figures it shows\n" +
-            "(gameOver: score, bestScore, newBest, highestBlock), and while the\n" +
-            "how-to-play pages are open the page shown (helpPage, 1 for the first)",
+            "and swap mode (marked: [line, index from the top], or null), the line the hint\n" +
+            "shows (hint, or null), in the menu menuDiamonds, menuBestScore and\n" +
+            "menuMaxBlock, the sounds played since the scene began (sounds, also those a\n" +
+            "silent game does not sound), the settings (settings: sound, volume 1 to 5,\n" +
+            "fullscreen), the records (records: gamesPlayed, bestScore, highestBlock,\n" +
+            "longestChain, merges, diamondsEarned, hints), while the game-over box is shown\n" +
+            "the figures it shows (gameOver: score, bestScore, newBest, highestBlock), and\n" +
+            "while the how-to-play pages are open the page shown (helpPage, 1 for the\n" +
+            "first)",
             (o, v) => v.Length > 0 ? o with { StateOut = v } : "option --state-out needs a file name"),
         new("--record", "FILE",
             "write the seed and every tap and key of a window session to FILE as a\n" +
@@ -80,6 +81,15 @@ public static partial class CommandLine
             "at exit, print the frames drawn and the frame time (mean, p50, p99, max)\n" +
             "to standard error; F3 in the window shows the same live",
             (o, _) => o with { Stats = true }),
+        new("--autoplay", null,
+            "let the bot play the game in the data directory: in the window at a pace to\n" +
+            "watch (any click or key hands the game back to the player), headless as fast\n" +
+            "as it goes, for --frames N steps or until the game is over",
+            (o, _) => o with { Autoplay = true }),
+        new("--autoplay-powerups", null,
+            "with --autoplay, the bot smashes a block and keeps playing at the game-over\n" +
+            "box while the diamonds last",
+            (o, _) => o with { AutoplayPowerups = true }),
         new("--help", null, "show this text", null, ShortName: "-h"),
     ];
 

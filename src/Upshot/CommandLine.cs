@@ -22,6 +22,9 @@ public sealed record Options
     /// <summary>Frames per second for this run, over the game's own target (0: uncapped, vertical sync off).</summary>
     public int? FrameRate { get; init; }
     public bool Stats { get; init; }
+    /// <summary>The bot plays (--autoplay), with power-ups too when <see cref="AutoplayPowerups"/> says so.</summary>
+    public bool Autoplay { get; init; }
+    public bool AutoplayPowerups { get; init; }
 }
 
 /// <summary>The result of reading the command line: options to run with, the help text, or an error.</summary>
@@ -67,20 +70,20 @@ public static partial class CommandLine
         {Wrapped(UpshotGame.ControlNames, "                    ", 100)}
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
           key K             press key K, as in the window: 1 to 5, tab, shift+tab, up, down, left,
-                            right, enter, space, esc, s, w, u, m or f11 (see the keys below)
+                            right, enter, space, esc, s, w, u, h, m or f11 (see the keys below)
           wait S            let S seconds of game time pass
           wait frames N     let N fixed 1/60 s steps pass since the action before (0: the next action
                             shares its frame), as --record writes it
           screenshot FILE   save the window as a PNG image at FILE (not with --headless)
 
         Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4; S, W and U start
-        smash, swap and undo as their buttons do; Tab and Shift+Tab (or the arrow keys) move the focus
-        ring between the controls that can be pressed, and Enter or Space presses the focused one; in
-        smash and swap mode the arrow keys move the ring over the blocks and Enter picks the marked one;
-        on the how-to-play pages Left and Right turn the page as Back and Next do;
-        Esc closes the box on top where it has a way back (Back, No, Resume, Done, Close) and otherwise
-        opens the pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game fullscreen or
-        back in its window; F3 shows the frame figures; closing the window quits.
+        smash, swap and undo as their buttons do, and H shows the hint; Tab and Shift+Tab (or the arrow
+        keys) move the focus ring between the controls that can be pressed, and Enter or Space presses
+        the focused one; in smash and swap mode the arrow keys move the ring over the blocks and Enter
+        picks the marked one; on the how-to-play pages Left and Right turn the page as Back and Next
+        do; Esc closes the box on top where it has a way back (Back, No, Resume, Done, Close) and
+        otherwise opens the pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game
+        fullscreen or back in its window; F3 shows the frame figures; closing the window quits.
         The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
         place, unless --size is given, are kept for the next start in SettingsData.json in the data
         directory. A window that loses the focus pauses the game and falls silent until it is back.
@@ -189,8 +192,13 @@ public static partial class CommandLine
             if (o.ScriptSource != null) return ParseOutcome.Fail("--record writes down the player's own taps; it cannot run with --script");
         }
 
-        if (o.Headless && o.Frames == null && o.ScriptSource == null)
-            return ParseOutcome.Fail("--headless needs --frames N or --script FILE to say when to stop");
+        if (o.Autoplay && o.ScriptSource != null)
+            return ParseOutcome.Fail("--autoplay lets the bot play; it cannot run with --script");
+        if (o.AutoplayPowerups && !o.Autoplay)
+            return ParseOutcome.Fail("--autoplay-powerups lets the bot use power-ups; it needs --autoplay");
+
+        if (o.Headless && o.Frames == null && o.ScriptSource == null && !o.Autoplay)
+            return ParseOutcome.Fail("--headless needs --frames N, --script FILE or --autoplay to say when to stop");
 
         if (o.DataDirectory.Length == 0)
         {

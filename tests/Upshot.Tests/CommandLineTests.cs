@@ -89,6 +89,8 @@ public class CommandLineTests
     [InlineData(new[] { "--frame-rate", "60\0" }, "bad --frame-rate '60\\u0000'")]
     [InlineData(new[] { "--frame-rate", "1001" }, "bad --frame-rate '1001'")]
     [InlineData(new[] { "--script", "/no/such/dir/script.txt" }, "cannot read script '/no/such/dir/script.txt'")]
+    [InlineData(new[] { "--autoplay-powerups" }, "--autoplay-powerups lets the bot use power-ups; it needs --autoplay")]
+    [InlineData(new[] { "--autoplay=yes" }, "--autoplay takes no value")]
     public void Bad_arguments_are_refused_with_a_message_that_names_the_problem(string[] args, string expected)
     {
         var outcome = Startup.ReadCommandLine(args, Scenes);

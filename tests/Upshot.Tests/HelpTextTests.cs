@@ -16,7 +16,7 @@ public class HelpTextTests
                             (default: the size the window was left at, at first 540x960)
           --scene NAME      the first scene, Menu or Game (default: Menu)
           --headless        run without a window, one fixed 1/60 s step per frame, as fast as possible
-                            (needs --frames or --script, which say when to stop)
+                            (needs --frames, --script or --autoplay, which say when to stop)
           --frames N        quit after N frames
           --script FILE     play the actions in FILE ('-' reads standard input), then quit
                             (unless --frames says otherwise); while a script plays every frame is a
@@ -26,14 +26,15 @@ public class HelpTextTests
                             power-up mode (mode: None, Smash, Swap or Revert), the busy flags with
                             checkForLevelUp and allowRevert, the overlays shown (shown), the control
                             the keyboard focuses (focus, or null), the block the arrows mark in smash
-                            and swap mode (marked: [line, index from the top], or null), in the menu
-                            menuDiamonds, menuBestScore and menuMaxBlock, the sounds played since the
-                            scene began (sounds, also those a silent game does not sound), the
-                            settings (settings: sound, volume 1 to 5, fullscreen), the records
-                            (records: gamesPlayed, bestScore, highestBlock, longestChain, merges,
-                            diamondsEarned), while the game-over box is shown the figures it shows
-                            (gameOver: score, bestScore, newBest, highestBlock), and while the
-                            how-to-play pages are open the page shown (helpPage, 1 for the first)
+                            and swap mode (marked: [line, index from the top], or null), the line the hint
+                            shows (hint, or null), in the menu menuDiamonds, menuBestScore and
+                            menuMaxBlock, the sounds played since the scene began (sounds, also those a
+                            silent game does not sound), the settings (settings: sound, volume 1 to 5,
+                            fullscreen), the records (records: gamesPlayed, bestScore, highestBlock,
+                            longestChain, merges, diamondsEarned, hints), while the game-over box is shown
+                            the figures it shows (gameOver: score, bestScore, newBest, highestBlock), and
+                            while the how-to-play pages are open the page shown (helpPage, 1 for the
+                            first)
           --record FILE     write the seed and every tap and key of a window session to FILE as a
                             script, with the frames between them; '--seed N --script FILE' replays it
                             (from the same save files) to the same end, headless or in the window
@@ -41,6 +42,11 @@ public class HelpTextTests
                             target; 0 draws as fast as the machine goes (default: the game's, 60)
           --stats           at exit, print the frames drawn and the frame time (mean, p50, p99, max)
                             to standard error; F3 in the window shows the same live
+          --autoplay        let the bot play the game in the data directory: in the window at a pace to
+                            watch (any click or key hands the game back to the player), headless as fast
+                            as it goes, for --frames N steps or until the game is over
+          --autoplay-powerups  with --autoplay, the bot smashes a block and keeps playing at the game-over
+                            box while the diamonds last
           -h, --help        show this text
 
         Script actions, one per line (blank lines and lines starting with '#' are ignored):
@@ -53,23 +59,23 @@ public class HelpTextTests
                             AdCloseButton, BackButton, PauseButton, ResumeButton, HomeButton, ResetButton,
                             SettingsButton, SoundButton, VolumeUpButton, VolumeDownButton,
                             FullscreenButton, SettingsCloseButton, RecordsButton, RecordsCloseButton,
-                            HelpButton, HelpBackButton, HelpNextButton, HelpCloseButton
+                            HelpButton, HelpBackButton, HelpNextButton, HelpCloseButton, HintButton
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
           key K             press key K, as in the window: 1 to 5, tab, shift+tab, up, down, left,
-                            right, enter, space, esc, s, w, u, m or f11 (see the keys below)
+                            right, enter, space, esc, s, w, u, h, m or f11 (see the keys below)
           wait S            let S seconds of game time pass
           wait frames N     let N fixed 1/60 s steps pass since the action before (0: the next action
                             shares its frame), as --record writes it
           screenshot FILE   save the window as a PNG image at FILE (not with --headless)
 
         Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4; S, W and U start
-        smash, swap and undo as their buttons do; Tab and Shift+Tab (or the arrow keys) move the focus
-        ring between the controls that can be pressed, and Enter or Space presses the focused one; in
-        smash and swap mode the arrow keys move the ring over the blocks and Enter picks the marked one;
-        on the how-to-play pages Left and Right turn the page as Back and Next do;
-        Esc closes the box on top where it has a way back (Back, No, Resume, Done, Close) and otherwise
-        opens the pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game fullscreen or
-        back in its window; F3 shows the frame figures; closing the window quits.
+        smash, swap and undo as their buttons do, and H shows the hint; Tab and Shift+Tab (or the arrow
+        keys) move the focus ring between the controls that can be pressed, and Enter or Space presses
+        the focused one; in smash and swap mode the arrow keys move the ring over the blocks and Enter
+        picks the marked one; on the how-to-play pages Left and Right turn the page as Back and Next
+        do; Esc closes the box on top where it has a way back (Back, No, Resume, Done, Close) and
+        otherwise opens the pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game
+        fullscreen or back in its window; F3 shows the frame figures; closing the window quits.
         The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
         place, unless --size is given, are kept for the next start in SettingsData.json in the data
         directory. A window that loses the focus pauses the game and falls silent until it is back.
@@ -116,6 +122,8 @@ public class HelpTextTests
         { "--record", "FILE" },
         { "--frame-rate", "N" },
         { "--stats", null },
+        { "--autoplay", null },
+        { "--autoplay-powerups", null },
     };
 
     [Theory]

@@ -64,7 +64,7 @@ public class SettingsRunTests
     {
         var parsed = ScriptParser.Parse(line, "s");
         Assert.Equal(taken, parsed.Error == null);
-        if (!taken) Assert.Contains("the keys are 1 to 5, esc, m, f11, tab, shift+tab, enter, space, up, down, left, right, s, w, u)", parsed.Error);
+        if (!taken) Assert.Contains("the keys are 1 to 5, esc, m, f11, tab, shift+tab, enter, space, up, down, left, right, s, w, u, h)", parsed.Error);
     }
 }
 

@@ -77,6 +77,7 @@ public static class GameScene
 
         // The score display, the power-up buttons and the boxes that interrupt play lie over the board.
         var diamondSection = GameHud.Build(canvas, managers);
+        GameHints.Build(canvas, board, managers);
         var flyingDiamonds = FeedbackLayer.FlyingLayer(canvas);
         GamePowerups.Build(canvas, managers, palette);
         GameOverlays.Build(canvas, managers, palette, creator, diamondSection);

@@ -6,7 +6,7 @@ namespace Upshot.Game;
 
 /// <summary>
 /// The records page of the menu: games played, best score, the highest block ever reached (as a tile of
-/// its colour), the longest chain, merges and diamonds earned, read from the records each time it opens.
+/// its colour), the longest chain, merges, diamonds earned and hints used, read from the records each time it opens.
 /// An overlay like the others; its button sits in the menu's top row.
 /// </summary>
 public sealed class RecordsPageView : Behaviour
@@ -25,6 +25,7 @@ public sealed class RecordsPageView : Behaviour
     public Label LongestChain = null!;
     public Label Merges = null!;
     public Label DiamondsEarned = null!;
+    public Label Hints = null!;
     public BlockDesign Blocks = null!;
 
     public void Open()
@@ -51,6 +52,7 @@ public sealed class RecordsPageView : Behaviour
         LongestChain.Text = Decimal(r.longestChain);
         Merges.Text = Decimal(r.merges);
         DiamondsEarned.Text = Decimal(r.diamondsEarned);
+        Hints.Text = Decimal(r.hints);
         if (Blocks.FirstWithNumber(r.highestBlock) is { } entry)
         {
             HighestFace.Color = entry.Color;
@@ -81,13 +83,13 @@ public sealed class RecordsPageView : Behaviour
     public static RecordsPageView Build(Element canvas, Button opener, BlockDesign palette)
     {
 
-        var size = new Vector2(600f, 900f);
+        var size = new Vector2(600f, 960f);
         var (overlay, panel) = Controls.Overlay(canvas, Name, size, "Records");
         var view = overlay.AddBehaviour<RecordsPageView>();
         view.Page = overlay;
         view.Blocks = palette;
         float y = size.Y / 2f - 160f;
-        const float step = 108f;
+        const float step = 96f;
         view.GamesPlayed = Row(panel, "GamesPlayed", "Games played", y);
         view.BestScore = Row(panel, "BestScore", "Best score", y -= step);
         var highest = RowBand(panel, "HighestBlock", "Highest block", y -= step);
@@ -99,6 +101,7 @@ public sealed class RecordsPageView : Behaviour
         // The diamonds' figure stands before the currency sign, as the counters show them.
         view.DiamondsEarned = Row(panel, "DiamondsEarned", "Diamonds earned", y -= step, valueRight: 212f);
         Controls.DiamondSign(view.DiamondsEarned.Element.Parent!, new Vector2(238f, 0f), 34f);
+        view.Hints = Row(panel, "Hints", "Hints used", y -= step);
         Controls.TextButton(panel, "RecordsCloseButton", "Done", new Vector2(0f, -size.Y / 2f + 80f), new Vector2(300f, 96f), DoneColor,
             view.CloseClicked);
         opener.OnClick = view.Open;
@@ -108,7 +111,7 @@ public sealed class RecordsPageView : Behaviour
     /// <summary>A band across the panel with its caption on the left.</summary>
     static Element RowBand(Element panel, string name, string caption, float y)
     {
-        var band = Controls.Shape(panel, "Record" + name + "Row", new Vector2(0f, y), new Vector2(540f, 92f), RowColor, ImageShape.Rounded, 0.2f).Element;
+        var band = Controls.Shape(panel, "Record" + name + "Row", new Vector2(0f, y), new Vector2(540f, 84f), RowColor, ImageShape.Rounded, 0.2f).Element;
         Controls.Text(band, "Record" + name + "Caption", caption, new Vector2(-90f, 0f), new Vector2(320f, 44f), 32f, Controls.CaptionColor, TextAlign.Left);
         return band;
     }

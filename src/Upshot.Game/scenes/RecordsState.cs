@@ -18,6 +18,7 @@ static class RecordsState
         w.WriteNumber("longestChain", r.longestChain);
         w.WriteNumber("merges", r.merges);
         w.WriteNumber("diamondsEarned", r.diamondsEarned);
+        w.WriteNumber("hints", r.hints);
         w.WriteEndObject();
         if (manager.Summary is { } s && UpshotGame.ShownElement(host, "GameoverBox") != null)
         {

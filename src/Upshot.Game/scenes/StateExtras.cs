@@ -15,6 +15,11 @@ static class StateExtras
             w.WriteString("menuBestScore", item.BestScoreValue.Text);
             w.WriteString("menuMaxBlock", item.MaxBlockValue.Text);
         }
+        if (host.ActiveSceneName == GameScene.Name && HintManager.HasInstance)
+        {
+            if (HintManager.Instance.ShownLine is int line) w.WriteNumber("hint", line);
+            else w.WriteNull("hint");
+        }
         RecordsState.Write(w, host);
         // The how-to-play page shown, 1 for the first, while the pages are open.
         if (UpshotGame.ShownElement(host, HelpPageView.Name)?.GetComponent<HelpPage>() is { } help) w.WriteNumber("helpPage", help.Index + 1);

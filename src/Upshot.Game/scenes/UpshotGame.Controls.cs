@@ -17,6 +17,7 @@ public static partial class UpshotGame
         "SettingsButton", "SoundButton", "VolumeUpButton", "VolumeDownButton", "FullscreenButton", "SettingsCloseButton",
         "RecordsButton", "RecordsCloseButton",
         "HelpButton", "HelpBackButton", "HelpNextButton", "HelpCloseButton",
+        GameHints.ButtonName,
     ];
 
     /// <summary>The overlays a state snapshot lists under <c>shown</c> while they are open.</summary>

@@ -50,6 +50,7 @@ public static class GameInput
             case ScriptAction.SmashKey: return TapControl(host, "SmashButton");
             case ScriptAction.SwapKey: return TapControl(host, "SwapButton");
             case ScriptAction.UndoKey: return TapControl(host, "RevertButton");
+            case ScriptAction.HintKey: return TapControl(host, GameHints.ButtonName);
             default: return ScriptAction.IsLineKey(key) && TapLine(host, LineOfKey(key));
         }
     }

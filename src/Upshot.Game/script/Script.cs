@@ -98,13 +98,15 @@ public abstract record ScriptAction
     public const int UpKey = 16, DownKey = 17, LeftKey = 18, RightKey = 19;
     /// <summary>S, W and U: smash, swap and undo, as their buttons.</summary>
     public const int SmashKey = 20, SwapKey = 21, UndoKey = 22;
+    /// <summary>The H key: the hint, as the hint button.</summary>
+    public const int HintKey = 23;
 
     /// <summary>The keys a script names by a word, and their codes.</summary>
     public static readonly IReadOnlyList<(string Name, int Key)> NamedKeys =
     [
         ("esc", EscapeKey), ("m", MuteKey), ("f11", FullscreenKey), ("tab", TabKey), ("shift+tab", ShiftTabKey),
         ("enter", EnterKey), ("space", SpaceKey), ("up", UpKey), ("down", DownKey), ("left", LeftKey), ("right", RightKey),
-        ("s", SmashKey), ("w", SwapKey), ("u", UndoKey),
+        ("s", SmashKey), ("w", SwapKey), ("u", UndoKey), ("h", HintKey),
     ];
 
     /// <summary>True for the keys 1 to 5, which shoot into lines 0 to 4.</summary>

@@ -79,6 +79,9 @@ public static class WindowRunner
         using var recorder = options.RecordPath != null ? ScriptRecorder.Create(options.RecordPath, host) : null;
         var window = new WindowPlace(options);
         var cursor = new AppliedCursor();
+        var autoplay = options.Autoplay
+            ? new Autoplay(host, options.AutoplayPowerups, watchable: true, tap: recorder != null ? p => recorder.Tap(host, p) : null)
+            : null;
 
         for (long frame = 0; !Raylib.WindowShouldClose(); frame++)
         {
@@ -110,7 +113,13 @@ public static class WindowRunner
             else
             {
                 // Nothing has been drawn before the first step, so there is nothing to aim at yet.
-                if (host.Frame > 0) PollInput(host, view, touches, recorder);
+                if (autoplay is { Running: true })
+                {
+                    // The player's first click or key only takes the game back from the bot.
+                    if (host.Frame > 0 && PlayerPressed()) autoplay.TakeOver();
+                    else autoplay.BeforeStep();
+                }
+                else if (host.Frame > 0) PollInput(host, view, touches, recorder);
                 else MousePresses.Clear();
                 WindowInput.PointAt(host, view, Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : null);
                 clock.Run(host, Raylib.GetFrameTime());
@@ -167,6 +176,14 @@ public static class WindowRunner
             err.WriteLine($"upshot: cannot save the screenshot '{path}': {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>True when the player clicked or pressed a key since the frame before; the presses are used up.</summary>
+    static bool PlayerPressed()
+    {
+        bool pressed = MousePresses.Take().Length > 0 || Raylib.GetTouchPointCount() > 0;
+        while (Raylib.GetKeyPressed() != 0) pressed = true;
+        return pressed;
     }
 
     /// <summary>Whether Alt was down or pressed in the frame before: see <see cref="PollInput"/>.</summary>
@@ -235,6 +252,7 @@ public static class WindowRunner
             KeyboardKey.S => ScriptAction.SmashKey,
             KeyboardKey.W => ScriptAction.SwapKey,
             KeyboardKey.U => ScriptAction.UndoKey,
+            KeyboardKey.H => ScriptAction.HintKey,
             _ => null,
         };
     }

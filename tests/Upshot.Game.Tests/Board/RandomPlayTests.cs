@@ -99,7 +99,9 @@ public class RandomPlayTests
         })),
         (1, Gen.Int[0, 1].Select(i => new ScriptAction[] { new ScriptAction.Key(i == 0 ? ScriptAction.MuteKey : ScriptAction.FullscreenKey) })),
         // The how-to-play pages over the pause menu, turned and closed.
-        (1, OneOf("HelpButton", "HelpNextButton", "HelpBackButton", "HelpCloseButton")));
+        (1, OneOf("HelpButton", "HelpNextButton", "HelpBackButton", "HelpCloseButton")),
+        // The hint, by its button and by its key.
+        (1, Gen.Int[0, 1].Select(i => new ScriptAction[] { i == 0 ? Tap(GameHints.ButtonName) : new ScriptAction.Key(ScriptAction.HintKey) })));
 
     static readonly Gen<ScriptAction[]> Shot = Gen.Frequency(
         (6, Gen.Int[0, 4].Select(l => new ScriptAction[] { new ScriptAction.TapLine(l) })),
@@ -177,7 +179,7 @@ public class RandomPlayTests
             + string.Join(", ", Reached.OrderBy(r => r.Key).Select(r => $"{r.Key} {r.Value}")));
         // Every road must have been taken, or the games no longer reach what they are meant to test.
         if (Games >= 100)
-            foreach (var what in new[] { "unlock collected", "retirement done", "game over", "new game", "advertisement paid", "setting changed" })
+            foreach (var what in new[] { "unlock collected", "retirement done", "game over", "new game", "advertisement paid", "setting changed", "hint shown" })
                 Assert.True(Reached.GetValueOrDefault(what) > 0, $"no game got to: {what}");
     }
 
@@ -310,6 +312,16 @@ public class RandomPlayTests
             && (kept.sound, kept.volume, kept.fullscreen) != (SettingsManager.Instance.Sound, SettingsManager.Instance.Volume, SettingsManager.Instance.Fullscreen))
             errors.Add($"the settings file holds sound {kept.sound}, volume {kept.volume}, fullscreen {kept.fullscreen}, but the game plays with "
                 + $"{SettingsManager.Instance.Sound}, {SettingsManager.Instance.Volume}, {SettingsManager.Instance.Fullscreen}");
+        // A hint stands for the board at rest: its line alone glows, and that line takes the block to shoot.
+        if (HintManager.Instance.ShownLine is int hinted)
+        {
+            Count("hint shown");
+            for (int l = 0; l < Layout.LineCount; l++)
+                if ((UpshotGame.ShownElement(game.Host, $"Hint{l}") != null) != (l == hinted)) errors.Add($"line {l} glows {(l == hinted ? "not" : "too")} for the hint of line {hinted}");
+            if (!SpawnManager.IsBoardBusy() && game.Lines[hinted].blocks.Count == LinesContainer.Capacity
+                && game.Lines[hinted].blocks[^1].Label != game.Current.Label)
+                errors.Add($"the hint names line {hinted}, which is full and refuses the {game.Current.Label}");
+        }
         if (UIManager.Instance.GetDiamondNumber() < 0) errors.Add($"the diamonds went down to {UIManager.Instance.GetDiamondNumber()}");
         else
         {

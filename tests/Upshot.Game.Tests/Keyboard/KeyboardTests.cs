@@ -101,8 +101,8 @@ public class KeyboardTests
     {
         // what is open, the diamonds, and the controls Tab visits, top row first, left to right
         // (the advertisement and pause buttons share the row of the current block; undo waits for a shot)
-        { "the board, nothing to spend", 0, ["AdButton", "PauseButton"] },
-        { "the board", 400, ["AdButton", "PauseButton", "SmashButton", "SwapButton"] },
+        { "the board, nothing to spend", 0, ["HintButton", "AdButton", "PauseButton"] },
+        { "the board", 400, ["HintButton", "AdButton", "PauseButton", "SmashButton", "SwapButton"] },
         // The "?" of the how-to-play pages sits in the pause menu's title row, above Resume.
         { "the pause menu", 400, ["HelpButton", "ResumeButton", "SettingsButton", "HomeButton", "ResetButton"] },
         { "the new game question", 400, ["YesButton", "NoButton"] },

@@ -53,7 +53,8 @@ public class RecordsPageTests
             var r = doc.RootElement.GetProperty("records");
             Assert.Equal(figures[0], r.GetProperty("gamesPlayed").GetInt64().ToString());
             Assert.Equal(figures[3], r.GetProperty("merges").GetInt64().ToString());
-            Assert.False(r.TryGetProperty("hints", out _));
+            // The hints shown are counted on the page and in the snapshot alike.
+            Assert.Equal(Text(game, "RecordHintsValue"), r.GetProperty("hints").GetInt64().ToString());
         }
         game.TapControl("RecordsCloseButton");
         game.WaitForUncovered();

@@ -15,7 +15,7 @@ public class RecordsTests
     {
         using var doc = JsonDocument.Parse(UpshotGame.StateJson(game.Host));
         var r = doc.RootElement.GetProperty("records");
-        Assert.Equal(["gamesPlayed", "bestScore", "highestBlock", "longestChain", "merges", "diamondsEarned"],
+        Assert.Equal(["gamesPlayed", "bestScore", "highestBlock", "longestChain", "merges", "diamondsEarned", "hints"],
             r.EnumerateObject().Select(p => p.Name));
         return (r.GetProperty("gamesPlayed").GetInt64(), r.GetProperty("bestScore").GetInt64(), r.GetProperty("highestBlock").GetInt64(),
             r.GetProperty("longestChain").GetInt64(), r.GetProperty("merges").GetInt64(), r.GetProperty("diamondsEarned").GetInt64());

@@ -1,0 +1,85 @@
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>
+/// The hint: on a press of the hint button (or H) the bot chooses a line for the current block, and that
+/// line glows with an arrow over it until the board or the block to shoot changes (a shot, a smash, a
+/// swap, an undo, a new game). A press while blocks are still moving is kept until they come to rest, so
+/// the hint is always for the board the player is about to shoot into. Hints are free.
+/// </summary>
+public sealed class HintManager : Manager<HintManager>
+{
+    /// <summary>One glow per line, each hidden until its line is hinted; the arrow is a child of each.</summary>
+    public List<Element> Glows = new();
+
+    /// <summary>Said each time a hint is shown (not when a press finds no line that takes the block).</summary>
+    public event Action? HintShown;
+
+    [RuntimeState] int _shown = -1;
+    [RuntimeState] bool _wanted;
+    [RuntimeState] BoardState _board;
+    Element? _current;
+    Bot? _bot;
+
+    /// <summary>The line the hint shows, or null when none does.</summary>
+    public int? ShownLine => _shown >= 0 ? _shown : null;
+
+    /// <summary>True while a press waits for the board to come to rest.</summary>
+    public bool Waiting => _wanted;
+
+    protected override bool WantsUpdate => true;
+
+    /// <summary>The hint button's press.</summary>
+    public void HintClicked()
+    {
+        Hide();
+        _wanted = true;
+        TryShow();
+    }
+
+    protected override void Update()
+    {
+        if (_wanted)
+        {
+            TryShow();
+            return;
+        }
+        if (_shown < 0) return;
+        // Anything that changes the block to shoot or the board makes the hint stale: a shot, a strike or
+        // a swap sets blocks moving at once; an undo changes the board or the block to shoot in one go.
+        if (SpawnManager.IsBoardSettling() || !ReferenceEquals(BlockCreator.Current, _current)
+            || (!SpawnManager.IsBoardBusy() && ReadBoard() != _board)) Hide();
+    }
+
+    void TryShow()
+    {
+        if (SpawnManager.IsBoardBusy() || BlockCreator.Current is not { IsDestroyed: false } current || BlockCreator.Next is not { } next) return;
+        _wanted = false;
+        var bot = _bot ??= new Bot(RulesModel.ForGame());
+        var palette = bot.Rules.Palette;
+        int kind = palette.IndexOfLabel(current.GetComponent<Block>()!.Label);
+        int nextKind = palette.IndexOfLabel(next.GetComponent<Block>()!.Label);
+        if (kind < 0 || nextKind < 0) return;
+        var board = ReadBoard();
+        int line = bot.ChooseLine(new Turn(board, kind, nextKind, BlockCreator.Instance.RandomRange));
+        if (line < 0 || line >= Glows.Count) return;
+        _board = board;
+        _current = current;
+        _shown = line;
+        Glows[line].SetActive(true);
+        Log.Info($"hint: line {line}");
+        if (RecordsManager.HasInstance) RecordsManager.Instance.NoteHint();
+        HintShown?.Invoke();
+    }
+
+    void Hide()
+    {
+        _wanted = false;
+        if (_shown >= 0 && _shown < Glows.Count) Glows[_shown].SetActive(false);
+        _shown = -1;
+        _current = null;
+    }
+
+    BoardState ReadBoard() => BoardState.Of(LinesContainer.Instance.lines, (_bot ??= new Bot(RulesModel.ForGame())).Rules.Palette);
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+using Upshot.Engine;
+
+namespace Upshot.Game;
+
+/// <summary>
+/// Lets a <see cref="Player"/> play the real game scene of a host, through the same taps a mouse makes:
+/// each frame, before the host steps, it looks at what is on screen and taps at most one thing. It shoots
+/// when the board takes a shot, closes the boxes of an unlock as they show, and stops at the game-over
+/// box, or (when it may use power-ups) keeps playing and smashes the block the player picks.
+/// </summary>
+public sealed class PlayerDriver
+{
+    readonly Host _host;
+    readonly Player _player;
+    readonly Bot? _smasher;
+    int _wait;
+    int _diamonds = -1;
+
+    /// <param name="usePowerups">Keep playing at the game-over box with enough diamonds, and smash a block (the bot's pick) to go on.</param>
+    public PlayerDriver(Host host, Player player, bool usePowerups = false, RulesModel? model = null)
+    {
+        _host = host;
+        _player = player;
+        if (usePowerups) _smasher = player as Bot ?? new Bot(model ?? RulesModel.ForGame());
+    }
+
+    /// <summary>Frames to wait after a shot before the next look; 2 plays as fast as the board comes to rest.</summary>
+    public int ShotPause { get; init; } = 2;
+
+    /// <summary>How a tap reaches the game (through a recorder, say); straight to the host when null.</summary>
+    public Action<System.Numerics.Vector2>? TapWith { get; init; }
+
+    public int Shots { get; private set; }
+    public int Unlocks { get; private set; }
+    public int Retirements { get; private set; }
+    public int DiamondsEarned { get; private set; }
+    public int DiamondsSpent { get; private set; }
+    public int Smashes { get; private set; }
+
+    /// <summary>The highest number seen on the board or shot so far.</summary>
+    public int Highest { get; private set; }
+
+    /// <summary>The game-over box is shown and the player has no way on.</summary>
+    public bool GameOver { get; private set; }
+
+    public long Score => long.TryParse(UIManager.Instance.Score.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 0;
+
+    RulesModel Model => _player.Rules;
+
+    /// <summary>Looks at the game and taps at most one thing; call once before each step of the host.</summary>
+    public void BeforeFrame()
+    {
+        if (_host.ActiveSceneName != GameScene.Name || !LinesContainer.HasInstance || BlockCreator.Current is not { IsDestroyed: false }) return;
+        FollowDiamonds();
+        if (_wait > 0) { _wait--; return; }
+        if (GameOver) return;
+        if (TapShown("UnlockButton", "UnlockBlockBox")) { Unlocks++; return; }
+        if (TapShown("DeleteButton", "DeleteBlockBox")) return;
+        if (TapShown("AddButton", "AddBlockBox")) { Retirements++; return; }
+        if (UpshotGame.ShownElement(_host, "GameoverBox") != null)
+        {
+            if (_smasher == null || UIManager.Instance.GetDiamondNumber() < UIManager.SmashCost) { GameOver = true; return; }
+            TapShown("KeepPlayingButton", "GameoverBox");
+            return;
+        }
+        if (PowerupState.powerupState == PowerupState.States.Smash)
+        {
+            SmashPicked();
+            return;
+        }
+        if (SpawnManager.IsBoardBusy()) return;
+        var board = BoardState.Of(LinesContainer.Instance.lines, Model.Palette);
+        var palette = Model.Palette;
+        int current = palette.IndexOfLabel(Label(BlockCreator.Current)), next = palette.IndexOfLabel(Label(BlockCreator.Next));
+        if (current < 0 || next < 0) return;
+        Highest = Math.Max(Highest, Math.Max(board.HighestKind >= 0 ? Model.NumberOf(board.HighestKind) : 0, Model.NumberOf(current)));
+        var turn = new Turn(board, current, next, BlockCreator.Instance.RandomRange);
+        int line = _player.ChooseLine(turn);
+        if (line < 0)
+        {
+            // Stuck: the game-over box follows; with power-ups the smash comes first.
+            if (_smasher != null && UIManager.Instance.GetDiamondNumber() >= UIManager.SmashCost && UIManager.Instance.SmashButton.Interactable)
+                TapShown("SmashButton", null);
+            return;
+        }
+        if (UpshotGame.LineTapPoint(_host, line) is { } point && Reaches(point, LinesContainer.Instance.lines[line].Element))
+        {
+            Tap(point);
+            Shots++;
+            _wait = ShotPause;
+        }
+    }
+
+    /// <summary>In smash mode: taps the block whose removal the bot likes best, once the board is at rest.</summary>
+    void SmashPicked()
+    {
+        if (SmashManager.Instance.IsSmashing || SpawnManager.IsBoardSettling() || _smasher == null) return;
+        var board = BoardState.Of(LinesContainer.Instance.lines, Model.Palette);
+        int current = Model.Palette.IndexOfLabel(Label(BlockCreator.Current));
+        var (line, index) = _smasher.ChooseSmash(new Turn(board, current, current, BlockCreator.Instance.RandomRange));
+        if (line < 0) return;
+        if (UpshotGame.BlockTapPoint(_host, line, index) is { } point)
+        {
+            Tap(point);
+            Smashes++;
+            _wait = 2;
+        }
+    }
+
+    void Tap(System.Numerics.Vector2 point)
+    {
+        if (TapWith != null) TapWith(point);
+        else _host.Tap(point);
+    }
+
+    static string Label(Element? block) => block?.GetComponent<Block>()?.Label ?? "";
+
+    void FollowDiamonds()
+    {
+        int now = UIManager.Instance.GetDiamondNumber();
+        if (_diamonds >= 0 && now > _diamonds) DiamondsEarned += now - _diamonds;
+        if (_diamonds >= 0 && now < _diamonds) DiamondsSpent += _diamonds - now;
+        _diamonds = now;
+    }
+
+    /// <summary>Taps a control when it is shown (inside <paramref name="box"/>, when given) and a tap there would reach it.</summary>
+    bool TapShown(string control, string? box)
+    {
+        if (box != null && UpshotGame.ShownElement(_host, box) == null) return false;
+        var element = UpshotGame.ShownElement(_host, control);
+        if (element == null || element.GetComponent<Button>() is { Interactable: false }) return false;
+        var point = element.WorldCenter;
+        if (!Reaches(point, element)) return false;
+        Tap(point);
+        _wait = 2;
+        return true;
+    }
+
+    /// <summary>True when a tap at the point would reach the element or something inside it, not a backdrop over it.</summary>
+    bool Reaches(System.Numerics.Vector2 point, Element element)
+    {
+        for (var hit = _host.HitTest(point); hit != null; hit = hit.Parent)
+            if (hit == element) return true;
+        return false;
+    }
+}
