@@ -79,6 +79,9 @@ public sealed class SaveWriter : IDisposable
     /// <summary>False for a host made with saves off: every write is dropped (a measure of the game without its disk).</summary>
     public bool Writes => _writes;
 
+    /// <summary>True while writes handed to the writer thread are not all written yet.</summary>
+    public bool IsWriting { get { lock (_lock) return _busy > 0; } }
+
     /// <summary>Files written to disk so far (a write left out because a newer one followed does not count).</summary>
     public long Written { get { lock (_lock) return _written; } }
 
