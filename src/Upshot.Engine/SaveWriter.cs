@@ -24,9 +24,6 @@ namespace Upshot.Engine;
 /// </summary>
 public sealed class SaveWriter : IDisposable
 {
-    /// <summary>A writer with nothing to do ends its thread after this long; the next write starts one again.</summary>
-    static readonly TimeSpan IdleEnd = TimeSpan.FromSeconds(2);
-
     /// <summary>How long the end of the process waits for a writer at most: a disk that hangs must not hang the exit for good.</summary>
     static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(10);
 
@@ -71,6 +68,12 @@ public sealed class SaveWriter : IDisposable
     {
         _host = host;
         _writes = writes;
+        if (!writes) return;
+        // Started with the host and kept for its life: starting a thread costs a millisecond or more,
+        // which no frame must pay for its saves.
+        _thread = new Thread(Run) { IsBackground = true, Name = "save writer" };
+        lock (Running) Running.Add(this);
+        _thread.Start();
     }
 
     /// <summary>The writer of the host running on this thread.</summary>
@@ -130,18 +133,14 @@ public sealed class SaveWriter : IDisposable
     /// <summary>Hands this frame's notes to the writer thread; the host does it at the end of every frame.</summary>
     public void EndFrame()
     {
-        if (_frame.Count == 0) return;
+        // Once the process is ending, what was asked before stays the last the disk gets: a game still
+        // stepping meanwhile must not keep the exit waiting.
+        if (_frame.Count == 0 || _exiting) return;
         lock (_lock)
         {
             for (int i = 0; i < _frame.Count; i++) _queue.Enqueue(_frame[i]);
             _busy += _frame.Count;
-            if (_thread == null && !_ended)
-            {
-                _thread = new Thread(Run) { IsBackground = true, Name = "save writer" };
-                lock (Running) Running.Add(this);
-                _thread.Start();
-            }
-            else Monitor.PulseAll(_lock);
+            Monitor.PulseAll(_lock);
         }
         _frame.Clear();
     }
@@ -221,13 +220,12 @@ public sealed class SaveWriter : IDisposable
             {
                 while (_queue.Count == 0)
                 {
-                    if (_ended || !Monitor.Wait(_lock, IdleEnd) && _queue.Count == 0)
+                    if (_ended)
                     {
-                        _thread = null;
                         lock (Running) Running.Remove(this);
-                        Monitor.PulseAll(_lock);
                         return;
                     }
+                    Monitor.Wait(_lock);
                 }
                 entry = _queue.Dequeue();
                 // A write followed at once by another of the same file: only the later one matters.
@@ -259,8 +257,11 @@ public sealed class SaveWriter : IDisposable
         }
     }
 
+    static volatile bool _exiting;
+
     static void WaitForAll()
     {
+        _exiting = true;
         SaveWriter[] writers;
         lock (Running) writers = [.. Running];
         foreach (var w in writers) w.WaitUntilIdle(ExitWait);
@@ -269,15 +270,21 @@ public sealed class SaveWriter : IDisposable
     /// <summary>Writes what is left, then ends the writer thread.</summary>
     public void Dispose()
     {
-        Flush();
-        Thread? thread;
-        lock (_lock)
+        try
         {
-            _ended = true;
-            thread = _thread;
-            Monitor.PulseAll(_lock);
+            Flush();
         }
-        thread?.Join();
+        finally
+        {
+            Thread? thread;
+            lock (_lock)
+            {
+                _ended = true;
+                thread = _thread;
+                Monitor.PulseAll(_lock);
+            }
+            thread?.Join();
+        }
     }
 
     /// <summary>Rethrows, with its own stack, a failure the writer thread met.</summary>
