@@ -24,6 +24,14 @@ namespace Upshot.Engine;
 /// </summary>
 public sealed class SaveWriter : IDisposable
 {
+    /// <summary>
+    /// How far the disk may fall behind, in characters of text waiting: a frame that would hand over more
+    /// waits for the writer. Play in the window never comes near it (a frame asks a few kilobytes, and
+    /// the writer writes them within the frame); a long headless run is held to the pace of its disk
+    /// instead of keeping ever more texts in memory.
+    /// </summary>
+    public const long MaxWaitingChars = 8 << 20;
+
     /// <summary>How long the end of the process waits for a writer at most: a disk that hangs must not hang the exit for good.</summary>
     static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(10);
 
@@ -56,6 +64,7 @@ public sealed class SaveWriter : IDisposable
     readonly List<Outcome> _outcomeWork = new(16); // sized so that answering a frame's writes allocates nothing
     int _outcomeCount; // outcomes waiting, read without the lock on every frame
     int _busy; // entries handed over and not yet answered by the writer
+    long _waitingChars; // the texts of the entries still in the queue
     Thread? _thread;
     bool _ended;
     long _written;
@@ -138,7 +147,12 @@ public sealed class SaveWriter : IDisposable
         if (_frame.Count == 0 || _exiting) return;
         lock (_lock)
         {
-            for (int i = 0; i < _frame.Count; i++) _queue.Enqueue(_frame[i]);
+            while (_waitingChars > MaxWaitingChars && !_ended) Monitor.Wait(_lock);
+            for (int i = 0; i < _frame.Count; i++)
+            {
+                _queue.Enqueue(_frame[i]);
+                _waitingChars += _frame[i].Text.Length;
+            }
             _busy += _frame.Count;
             Monitor.PulseAll(_lock);
         }
@@ -228,10 +242,12 @@ public sealed class SaveWriter : IDisposable
                     Monitor.Wait(_lock);
                 }
                 entry = _queue.Dequeue();
+                _waitingChars -= entry.Text.Length;
                 // A write followed at once by another of the same file: only the later one matters.
                 while (_queue.Count > 0 && string.Equals(_queue.Peek().Path, entry.Path, StringComparison.Ordinal))
                 {
                     entry = _queue.Dequeue();
+                    _waitingChars -= entry.Text.Length;
                     covers++;
                 }
             }
