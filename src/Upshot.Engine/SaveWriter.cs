@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace Upshot.Engine;
 
@@ -19,8 +20,9 @@ namespace Upshot.Engine;
 /// The outcome of each write comes back to the main thread at the start of the next frame (or at a
 /// <see cref="Flush"/>), where its callback runs; a reader of a file that has writes still on their way
 /// gets the latest text asked for (<see cref="TryGetPending"/>), as if it had been written already.
-/// A quit waits for the last write: <see cref="Flush"/>, which the host's end also does, and the end
-/// of the process (<see cref="AppDomain.ProcessExit"/>, which a SIGTERM raises) waits for every writer.
+/// A quit waits for the last write: <see cref="Flush"/>, which the host's end also does; and the end of
+/// the process (<see cref="AppDomain.ProcessExit"/>, SIGTERM, SIGINT, SIGHUP) waits for what every writer
+/// was given before it.
 /// </summary>
 public sealed class SaveWriter : IDisposable
 {
@@ -71,7 +73,21 @@ public sealed class SaveWriter : IDisposable
 
     static readonly HashSet<SaveWriter> Running = new();
 
-    static SaveWriter() => AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAll();
+    /// <summary>Held for the life of the process: a registration that is collected stops handling its signal.</summary>
+    static readonly List<PosixSignalRegistration> Signals = new();
+
+    static SaveWriter()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAll();
+        // A signal that ends the process (a terminal closed, Ctrl+C, a plain kill) first lets the writes
+        // asked before it reach the disk; the process then ends as the signal says. Only SIGKILL cannot wait.
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT,
+                     PosixSignal.SIGHUP })
+        {
+            try { Signals.Add(PosixSignalRegistration.Create(signal, _ => WaitForAll())); }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
 
     internal SaveWriter(Host host, bool writes)
     {

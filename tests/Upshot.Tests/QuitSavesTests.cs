@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
@@ -74,5 +75,49 @@ public class QuitSavesTests
         Assert.Equal((s.GetProperty("score").GetInt64(), s.GetProperty("bestScore").GetInt64(), s.GetProperty("diamonds").GetInt64()),
             (p.GetProperty("score").GetInt64(), p.GetProperty("bestScore").GetInt64(), p.GetProperty("diamond").GetInt64()));
         Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+    }
+
+    const int SIGTERM = 15;
+
+    /// <summary>Sends SIGTERM the way a shell or a session manager does.</summary>
+    static void Terminate(Process process)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", process.Id.ToString() }, UseShellExecute = false })!;
+        kill.WaitForExit();
+        Assert.True(kill.ExitCode == 0, $"kill -TERM {process.Id} failed");
+    }
+
+    [SkippableFact]
+    public void A_SIGTERM_lets_the_writes_asked_before_it_reach_the_disk_and_then_ends_the_game()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "sends a POSIX signal");
+        using var dir = new TempDir();
+        var script = dir.Write("play.txt", Play(40000).Script);
+        // Headless play keeps the writer busy all the time: a signal nearly always finds a write on its way.
+        // The play is long enough (over five hours of game time) to be still going when the signal comes.
+        foreach (int delayMs in new[] { 0, 20, 60, 150, 300 })
+        {
+            var data = dir.File($"data-{delayMs}");
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { AppProcess.AppDll, "--headless", "--scene", "Game", "--data-dir", data, "--seed", "3", "--script", script })
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var stderr = new StringBuilder();
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, e) => { lock (stderr) stderr.Append(e.Data).Append('\n'); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var give = Stopwatch.StartNew();
+            while (!File.Exists(Path.Combine(data, "LineData.json")) && give.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
+            Thread.Sleep(delayMs);
+            Assert.False(process.HasExited, $"the game ended before the signal: {stderr}");
+            Terminate(process);
+            Assert.True(process.WaitForExit(15_000), "the game did not end after SIGTERM");
+            // Ended by the signal, as before: 128 + its number.
+            Assert.Equal(128 + SIGTERM, process.ExitCode);
+            Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+            foreach (var file in new[] { "LineData.json", "PlayerData.json", "ProgressData.json", "SupplyData.json" })
+                using (JsonDocument.Parse(File.ReadAllText(Path.Combine(data, file)))) { }
+        }
     }
 }
