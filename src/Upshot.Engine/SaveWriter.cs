@@ -81,8 +81,7 @@ public sealed class SaveWriter : IDisposable
         AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAll();
         // A signal that ends the process (a terminal closed, Ctrl+C, a plain kill) first lets the writes
         // asked before it reach the disk; the process then ends as the signal says. Only SIGKILL cannot wait.
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT,
-                     PosixSignal.SIGHUP })
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             try { Signals.Add(PosixSignalRegistration.Create(signal, _ => WaitForAll())); }
             catch (PlatformNotSupportedException) { }
