@@ -19,6 +19,12 @@ public sealed class HostOptions
     public Vector2 LayoutSize { get; init; } = new(720f, 1280f);
 
     public IAudioOutput? Audio { get; init; }
+
+    /// <summary>
+    /// False drops every save (nothing reaches the disk): for measuring the game without its disk.
+    /// A game played for real always saves.
+    /// </summary>
+    public bool WriteSaves { get; init; } = true;
 }
 
 /// <summary>
@@ -28,7 +34,9 @@ public sealed class HostOptions
 ///
 /// One frame: the steps other threads handed to the main thread, <c>Start</c> of new behaviours,
 /// then taps, what lies under the pointer, <c>Update</c>, due routines and timers, animations, and last the destructions requested
-/// during the frame (their destroy handlers run there), then a pending scene load.
+/// during the frame (their destroy handlers run there), then a pending scene load, and at the very end
+/// the frame's saves go to the writer thread (<see cref="SaveWriter"/>); their outcomes come back at the
+/// start of a later frame.
 /// </summary>
 public sealed class Host : IDisposable
 {
@@ -60,6 +68,7 @@ public sealed class Host : IDisposable
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
         Persistent = new Scene("DontDestroyOnLoad", this) { Started = true };
+        Saves = new SaveWriter(this, options.WriteSaves);
         // A new host runs on the thread that made it until another host steps there; its managers and
         // flags are its own (see HostLocal), so no earlier or other host's state is seen.
         App.Current = this;
@@ -80,6 +89,9 @@ public sealed class Host : IDisposable
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }
     public FrameRate FrameRate { get; } = new();
+
+    /// <summary>Writes the data directory's files at the end of each frame, off the main thread.</summary>
+    public SaveWriter Saves { get; }
 
     /// <summary>Seconds of game time since the host started.</summary>
     public double Time { get; private set; }
@@ -198,6 +210,7 @@ public sealed class Host : IDisposable
         Time += dt;
 
         RunMainThreadSteps();
+        Saves.ApplyOutcomes();
         // New objects start before input, so a tap in a scene's first frame finds it set up.
         RunStarts();
         DeliverTaps();
@@ -215,6 +228,8 @@ public sealed class Host : IDisposable
             LoadSceneNow(_pendingScene);
             ApplyDestroys();
         }
+        // Last: what the frame asked to save, the new scene's first saves included.
+        Saves.EndFrame();
     }
 
     public void RunFrames(int frames)
@@ -517,6 +532,8 @@ public sealed class Host : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        // A quit waits for the last write, and its outcome still reaches the game's own log.
+        Saves.Dispose();
         _disposed = true;
         void Mark(Element e)
         {

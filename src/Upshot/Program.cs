@@ -67,6 +67,9 @@ public static class Program
             {
                 host.LoadSceneNow(options.Scene);
                 code = options.Headless ? HeadlessRunner.Run(options, host, err) : WindowRunner.Run(options, host, audio!, err);
+                // Every way the run ends comes here: the last saves reach the disk, and a failure of
+                // theirs the log, before the game exits.
+                host.Saves.Flush();
             }
             catch (SaveFileException e)
             {

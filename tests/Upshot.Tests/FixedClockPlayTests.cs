@@ -47,6 +47,9 @@ public class FixedClockPlayTests
         }
 
         Assert.Equal(UpshotGame.StateJson(headless), UpshotGame.StateJson(window));
+        // The saves reach the disk off the frame: both writers are let finish before the files are read.
+        headless.Saves.Flush();
+        window.Saves.Flush();
         Assert.Equal(File.ReadAllText(Path.Combine(headlessDir.Path, "LineData.json")),
             File.ReadAllText(Path.Combine(windowDir.Path, "LineData.json")));
     }

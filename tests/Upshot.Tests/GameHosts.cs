@@ -39,6 +39,9 @@ public static class GameHosts
             if (!AnalyticsManager.Instance.Service.IsReady) Thread.Sleep(1);
         }
         Assert.True(AnalyticsManager.Instance.Service.IsReady, "the analytics service never became ready");
+        // The saves' writer works off the frame too: the outcome of a write the start made is not
+        // what a later idle frame does.
+        host.Saves.Flush();
         host.Step();
     }
 

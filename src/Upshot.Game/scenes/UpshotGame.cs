@@ -16,8 +16,13 @@ public static partial class UpshotGame
 
     public static Vector2 LayoutSize => Layout.CanvasSize;
 
-    /// <summary>A host with the game's scenes registered; its managers and flags start afresh, its own.</summary>
-    public static Host CreateHost(string dataDirectory, ulong seed = 1, IAudioOutput? audio = null, float fixedDeltaTime = 1f / 60f)
+    /// <summary>
+    /// A host with the game's scenes registered; its managers and flags start afresh, its own. With
+    /// <paramref name="writeSaves"/> false nothing is written to the data directory (to measure the game
+    /// without its disk); a game played for real always saves.
+    /// </summary>
+    public static Host CreateHost(string dataDirectory, ulong seed = 1, IAudioOutput? audio = null, float fixedDeltaTime = 1f / 60f,
+        bool writeSaves = true)
     {
         var host = new Host(new HostOptions
         {
@@ -26,6 +31,7 @@ public static partial class UpshotGame
             Audio = audio,
             FixedDeltaTime = fixedDeltaTime,
             LayoutSize = Layout.CanvasSize,
+            WriteSaves = writeSaves,
         });
         host.RegisterScene(MenuScene.Name, MenuScene.Build);
         host.RegisterScene(GameScene.Name, GameScene.Build);

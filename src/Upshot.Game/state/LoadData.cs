@@ -45,7 +45,7 @@ public sealed class LoadData
 
     public void CheckPlayerFileExist(string path)
     {
-        if (!DataFiles.Exists(path)) new SaveData().SavePlayerData(DefaultPlayer());
+        if (!SaveData.Exists(path)) new SaveData().SavePlayerData(DefaultPlayer());
     }
 
     public GameProgressData LoadProgreesData() =>
@@ -53,7 +53,7 @@ public sealed class LoadData
 
     public void CheckProgressFileExist(string path)
     {
-        if (!DataFiles.Exists(path)) new SaveData().SaveProgressData(DefaultProgress());
+        if (!SaveData.Exists(path)) new SaveData().SaveProgressData(DefaultProgress());
     }
 
     /// <summary>
@@ -217,6 +217,8 @@ public sealed class LoadData
     /// </summary>
     static (bool Exists, string? Text) ReadText(string path)
     {
+        // A write still on its way holds the file as the game last asked it to be (the game's own whole text).
+        if (SaveWriter.Instance.TryGetPending(path, out var pending)) return (true, pending);
         try
         {
             var info = new FileInfo(path);

@@ -3,9 +3,10 @@ using Upshot.Engine;
 namespace AdditionalLibrary;
 
 /// <summary>
-/// Writes the save files. Each write replaces the whole file atomically. A write that fails (a full
-/// disk, permissions changed while playing) is a warning in the log and the game goes on; the old
-/// file is still whole, and the next save tries again.
+/// Writes the save files. Each write replaces the whole file atomically. The writes are made at the end
+/// of the frame, once per file, off the main thread (<see cref="SaveWriter"/>). A write that fails (a
+/// full disk, permissions changed while playing) is a warning in the log at the next frame and the game
+/// goes on; the old file is still whole, and the next save tries again.
 /// </summary>
 public sealed class SaveData
 {
@@ -60,14 +61,20 @@ public sealed class SaveData
         var path = PathOf(fileName);
         // A file holding more than its record whose copy could not be kept: writing it would lose that.
         if (SaveProblems.IsProtected(path)) return;
-        try
-        {
-            DataFiles.WriteAllText(path, text);
-            SaveProblems.WriteSucceeded(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SaveProblems.WriteFailed(path, e);
-        }
+        SaveWriter.Instance.Write(path, text, Written);
     }
+
+    /// <summary>The outcome of a write, back on the main thread.</summary>
+    static readonly Action<string, Exception?> Written = static (path, error) =>
+    {
+        if (error == null) SaveProblems.WriteSucceeded(path);
+        else if (error is IOException or UnauthorizedAccessException) SaveProblems.WriteFailed(path, error);
+        else SaveWriter.Rethrow(error);
+    };
+
+    /// <summary>
+    /// Whether the save file is there, counting a write of it still on its way to disk: a reader sees
+    /// the file as the game last asked it to be.
+    /// </summary>
+    public static bool Exists(string path) => SaveWriter.Instance.TryGetPending(path, out _) || DataFiles.Exists(path);
 }

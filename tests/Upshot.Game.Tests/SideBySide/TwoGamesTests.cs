@@ -88,6 +88,8 @@ public class TwoGamesTests
                 Assert.Equal(me.Mode, PowerupState.powerupState);
                 Together();
 
+                // A failed save is told when its outcome comes back from the writer.
+                game.FlushSaves();
                 var info = Log.Lines(LogLevel.Info);
                 Assert.Contains($"shot: {me.Shot} into line {me.Line}", info);
                 Assert.Contains($"merge: 2 blocks of {me.Shot} into {me.Score}", info);

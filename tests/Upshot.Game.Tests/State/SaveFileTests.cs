@@ -152,10 +152,12 @@ public class SaveFileTests
         var long_ = new LineFormationData();
         for (int i = 0; i < 30; i++) long_.lineData.Add(new LineFormationData.Data(i % 5, 1024));
         new SaveData().SaveLinesData(long_);
+        game.FlushSaves();
         // A reader holding the old file keeps its complete old text: the new text arrives as a new file.
         using var held = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         var inode = new FileInfo(path).Length;
         new SaveData().SaveLinesData(new LineFormationData());
+        game.FlushSaves();
         Assert.Equal("{\"lineData\":[]}", File.ReadAllText(path));
         using var reader = new StreamReader(held);
         Assert.Equal(inode, reader.ReadToEnd().Length);

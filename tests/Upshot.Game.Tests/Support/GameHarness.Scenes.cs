@@ -63,6 +63,9 @@ public sealed partial class GameHarness
             if (!AnalyticsManager.Instance.Service.IsReady) Thread.Sleep(1);
         }
         Assert.True(AnalyticsManager.Instance.Service.IsReady, $"the analytics service never became ready; board: {Board}");
+        // The saves' writer works off the frame too: the outcome of a write the start made is not
+        // what a later idle frame does.
+        FlushSaves();
     }
 
     /// <summary>The events in the analytics file, each as its name and its parameters.</summary>

@@ -20,16 +20,29 @@ public sealed partial class GameHarness : IDisposable
     public GameHarness(ulong seed = 1, string? board = null, Action<string>? prepareDataDir = null, bool start = true, string? dataRoot = null,
         IAudioOutput? audio = null, bool helpSeen = true)
     {
-        DataDir = Path.Combine(dataRoot ?? Path.GetTempPath(), "upshot-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
+        _dataDir = Path.Combine(dataRoot ?? Path.GetTempPath(), "upshot-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataDir);
         if (board != null) WriteFile(SaveData.LineFile, FormationJson(board));
-        prepareDataDir?.Invoke(DataDir);
-        if (helpSeen && Entries.KindOf(PathOf(SaveData.HelpFile)) == EntryKind.None) WriteFile(SaveData.HelpFile, SeenHelpJson);
-        Host = UpshotGame.CreateHost(DataDir, seed, audio);
+        prepareDataDir?.Invoke(_dataDir);
+        if (helpSeen && Entries.KindOf(_dataDir + SaveData.HelpFile) == EntryKind.None) File.WriteAllText(_dataDir + SaveData.HelpFile, SeenHelpJson);
+        Host = UpshotGame.CreateHost(_dataDir, seed, audio);
         if (start) Start();
     }
 
-    public string DataDir { get; }
+    readonly string _dataDir;
+
+    /// <summary>
+    /// The data directory, once the writer has written what the game asked so far: whatever a test does
+    /// there next (reads a file, damages it, writes one behind the game's back) meets the files as the game left them.
+    /// </summary>
+    public string DataDir
+    {
+        get
+        {
+            FlushSaves();
+            return _dataDir;
+        }
+    }
     public Host Host { get; }
 
     public void Start()
@@ -130,14 +143,19 @@ public sealed partial class GameHarness : IDisposable
     /// <summary>The help file of a player who has closed the how-to-play pages once, spelled out by hand.</summary>
     public const string SeenHelpJson = "{\"seen\":true}";
 
+    /// <summary>A save file's path, once the writer has written what the game asked so far (see <see cref="DataDir"/>).</summary>
     public string PathOf(string fileName) => DataDir + fileName;
+
     public bool FileExists(string fileName) => File.Exists(PathOf(fileName));
     public string ReadFile(string fileName) => File.ReadAllText(PathOf(fileName));
     public void WriteFile(string fileName, string text) => File.WriteAllText(PathOf(fileName), text);
 
+    /// <summary>Waits until every save the game has asked for is on disk, and its outcome (a warning) is told.</summary>
+    public void FlushSaves() => Host?.Saves.Flush(); // null while the harness is still preparing its directory
+
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 }
