@@ -52,6 +52,7 @@ public static class WindowRunner
             // Mirrored elements (a negative scale) turn their triangles around; they must still show.
             Rlgl.DisableBackfaceCulling();
             MousePresses.Install();
+            WindowRefresh.Install();
             audio.Open();
             font = new FontAtlas(SystemFont.Find());
             return Loop(options, host, font, err);
@@ -79,11 +80,15 @@ public static class WindowRunner
         using var recorder = options.RecordPath != null ? ScriptRecorder.Create(options.RecordPath, host) : null;
         var window = new WindowPlace(options);
         var cursor = new AppliedCursor();
+        var gate = new RedrawGate(options.DrawAlways);
+        var pacer = new FramePacer();
+        double sinceDrawn = 0;
 
         for (long frame = 0; !Raylib.WindowShouldClose(); frame++)
         {
             if (options.Frames is long limit && frame >= limit) break;
             if (player != null && options.Frames == null && player.Finished) break;
+            double elapsed = pacer.BeginFrame();
             frameRate.Apply(host.FrameRate);
             window.Follow(host);
 
@@ -113,21 +118,37 @@ public static class WindowRunner
                 if (host.Frame > 0) PollInput(host, view, touches, recorder);
                 else MousePresses.Clear();
                 WindowInput.PointAt(host, view, Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : null);
-                clock.Run(host, Raylib.GetFrameTime());
+                clock.Run(host, elapsed);
             }
             cursor.Follow(host);
 
             var commands = drawList.Build(host, view);
             overlay.PollToggle();
-            Raylib.BeginDrawing();
-            Paint(commands, view, painter);
-            overlay.Draw();
-            if (screenshots.TakePath() is string screenshot && !TrySave(screenshot, err)) exitCode = 1;
-            Raylib.EndDrawing();
-            stats.Mark();
+            // A frame that would draw the picture already in the window is not drawn: the game has
+            // stepped, and the window only polls its events and sleeps until the next frame is due.
+            string? screenshot = screenshots.TakePath();
+            sinceDrawn += elapsed;
+            bool lost = WindowRefresh.TakeRequest() || (!WindowRefresh.Hooked && sinceDrawn >= WindowRefresh.FallbackSeconds);
+            var facts = new WindowFacts(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused, overlay.Shown, overlay.Version);
+            bool draw = gate.ShouldDraw(commands, facts, forced: lost || screenshot != null);
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                Paint(commands, view, painter);
+                overlay.Draw();
+                if (screenshot != null && !TrySave(screenshot, err)) exitCode = 1;
+                // EndDrawing's own parts, with the frame's wait between the swap and the events, as
+                // raylib orders them; the target rate is held by the pacer, drawn frame or not.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
+                sinceDrawn = 0;
+            }
+            pacer.Wait(frameRate.Target);
+            Raylib.PollInputEvents();
+            stats.Mark(draw);
         }
         window.Keep();
-        if (options.Stats) err.WriteLine(stats.Summary("frames drawn"));
+        if (options.Stats) err.WriteLine(stats.Summary("frames", withDrawn: true));
         if (player is { Finished: false }) err.WriteLine("upshot: warning: the game ended before the script did");
         recorder?.Finish(host);
         return exitCode;
@@ -266,6 +287,9 @@ public static class WindowRunner
         int _target = int.MinValue;
         int _vsync = int.MinValue;
 
+        /// <summary>Frames per second to hold (0: as fast as the machine goes).</summary>
+        public int Target => Math.Max(0, _target);
+
         public static bool WantsVSync(FrameRate wanted, int? overrideRate) => overrideRate == null && wanted.VSyncCount > 0;
 
         public void Apply(FrameRate wanted)
@@ -273,7 +297,8 @@ public static class WindowRunner
             int target = overrideRate ?? (wanted.TargetFrameRate > 0 ? wanted.TargetFrameRate : DefaultFrameRate);
             if (target != _target)
             {
-                Raylib.SetTargetFPS(target);
+                // Raylib's limiter stays off (it waits only in frames that draw); the pacer holds the rate.
+                if (_target == int.MinValue) Raylib.SetTargetFPS(0);
                 _target = target;
             }
             int vsync = WantsVSync(wanted, overrideRate) ? 1 : 0;
