@@ -111,6 +111,7 @@ public class HelpTextTests
         { "--record", "FILE" },
         { "--frame-rate", "N" },
         { "--stats", null },
+        { "--draw-always", null },
     };
 
     [Theory]
