@@ -28,6 +28,9 @@ public static class WindowRunner
             err.WriteLine($"upshot: cannot open a window: {why}; --headless runs without one");
             return 1;
         }
+        // Work that needs neither the window nor the game runs while the window opens.
+        NativeGlfw.Prepare();
+        audio.BeginOpen();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the painter feathers every edge itself, and samples would multiply the fill.
         var flags = ConfigFlags.ResizableWindow;
