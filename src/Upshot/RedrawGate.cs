@@ -2,10 +2,11 @@ namespace Upshot;
 
 /// <summary>
 /// What besides the draw list decides the picture in the window: its size, whether it has the focus
-/// (a desktop may draw an unfocused window differently and hand back a stale picture on refocus), and
-/// the frame figures over it (their version changes whenever their text does).
+/// (a desktop may draw an unfocused window differently and hand back a stale picture on refocus), the
+/// frame figures over it (their version changes whenever their text does), and the font's generation
+/// (glyphs made again for a new window scale change the letters' look, not the list).
 /// </summary>
-public readonly record struct WindowFacts(int Width, int Height, bool Focused, bool OverlayShown, int OverlayVersion);
+public readonly record struct WindowFacts(int Width, int Height, bool Focused, bool OverlayShown, int OverlayVersion, int FontGeneration = 0);
 
 /// <summary>
 /// Decides whether a frame is drawn. A board at rest is the same picture sixty times a second, and a

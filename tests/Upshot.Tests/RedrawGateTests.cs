@@ -169,7 +169,7 @@ public class RedrawGateTests
     /// <summary>What the draw list cannot show: each makes the next frame drawn, once.</summary>
     public static TheoryData<string> WindowChanges => new()
     {
-        "resized", "fullscreen size", "focus lost", "stats overlay shown", "stats text refreshed", "exposed",
+        "resized", "fullscreen size", "focus lost", "stats overlay shown", "stats text refreshed", "glyphs made again", "exposed",
     };
 
     [Theory]
@@ -189,6 +189,7 @@ public class RedrawGateTests
             case "focus lost": f.Facts = f.Facts with { Focused = false }; break;
             case "stats overlay shown": f.Facts = f.Facts with { OverlayShown = true, OverlayVersion = 1 }; break;
             case "stats text refreshed": f.Facts = f.Facts with { OverlayVersion = 7 }; break;
+            case "glyphs made again": f.Facts = f.Facts with { FontGeneration = 2 }; break;
             case "exposed": forced = true; break;
         }
         Assert.True(f.Next(forced), $"{change}: the frame was not drawn");

@@ -132,7 +132,7 @@ public static class WindowRunner
             string? screenshot = screenshots.TakePath();
             sinceDrawn += elapsed;
             bool lost = WindowRefresh.TakeRequest() || (!WindowRefresh.Hooked && sinceDrawn >= WindowRefresh.FallbackSeconds);
-            var facts = new WindowFacts(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused, overlay.Shown, overlay.Version);
+            var facts = new WindowFacts(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused, overlay.Shown, overlay.Version, font.FontGeneration);
             bool draw = gate.ShouldDraw(commands, facts, forced: lost || screenshot != null);
             if (draw)
             {
