@@ -31,13 +31,16 @@ public static class WindowRunner
         // Work that needs neither the window nor the game runs while the window opens.
         NativeGlfw.Prepare();
         audio.BeginOpen();
+        WindowIcon.BeginLoad();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the painter feathers every edge itself, and samples would multiply the fill.
         var flags = ConfigFlags.ResizableWindow;
         if (AppliedFrameRate.WantsVSync(host.FrameRate, options.FrameRate)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var place = WindowPlace.Kept(options);
-        Raylib.InitWindow(place?.Width ?? options.WindowWidth, place?.Height ?? options.WindowHeight, UpshotGame.Title);
+        // The window is named last, once it has its icon and place: whatever finds it by its name (a
+        // task bar, a test's search) finds it whole.
+        Raylib.InitWindow(place?.Width ?? options.WindowWidth, place?.Height ?? options.WindowHeight, "");
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
@@ -50,6 +53,7 @@ public static class WindowRunner
             Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
             WindowPlace.MoveTo(place);
             WindowIcon.Apply();
+            Raylib.SetWindowTitle(UpshotGame.Title);
             // Esc belongs to the game (the pause menu); closing the window quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             // Mirrored elements (a negative scale) turn their triangles around; they must still show.
