@@ -22,39 +22,15 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public bool IsReady => _ready;
 
-    Thread? _opening;
-
-    /// <summary>
-    /// Starts looking for the audio device on a thread of its own, so that the search (which asks the
-    /// system's sound servers and can take a while) runs while the window opens; <see cref="Open"/>
-    /// waits for it. Raylib's audio and window parts share nothing but the log.
-    /// </summary>
-    public void BeginOpen()
+    /// <summary>Opens the default audio device; false (after one warning) when there is none.</summary>
+    public bool Open()
     {
-        if (_ready || _opening != null) return;
-        _opening = new Thread(InitDevice) { IsBackground = true, Name = "audio device" };
-        _opening.Start();
-    }
-
-    static void InitDevice()
-    {
+        if (_ready) return true;
         SoundLibraryErrors.Silence();
         // Raylib reports a missing device itself at warning level; one line of our own says it all.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-    }
-
-    /// <summary>Opens the default audio device; false (after one warning) when there is none.</summary>
-    public bool Open()
-    {
-        if (_ready) return true;
-        if (_opening != null)
-        {
-            _opening.Join();
-            _opening = null;
-        }
-        else InitDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) Log.Warning("no audio device is ready: the game plays without sound");
         else
@@ -146,14 +122,6 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
-        if (_opening != null)
-        {
-            // The window never opened: the device the search found is closed as it would have been.
-            _opening.Join();
-            _opening = null;
-            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-            return;
-        }
         if (!_ready) return;
         foreach (var voice in _playing.Values)
         {

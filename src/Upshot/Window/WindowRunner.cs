@@ -30,7 +30,6 @@ public static class WindowRunner
         }
         // Work that needs neither the window nor the game runs while the window opens.
         NativeGlfw.Prepare();
-        audio.BeginOpen();
         WindowIcon.BeginLoad();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the painter feathers every edge itself, and samples would multiply the fill.
