@@ -78,9 +78,14 @@ public static partial class CommandLine
             (o, v) => IsPlainNumber(v) && int.TryParse(v, Digits, Invariant, out var rate) && rate <= MaxFrameRate ? o with { FrameRate = rate }
                 : $"bad --frame-rate {Q(v)}: expected frames per second from 0 (uncapped) to {MaxFrameRate}"),
         new("--stats", null,
-            "at exit, print the frames drawn and the frame time (mean, p50, p99, max)\n" +
-            "to standard error; F3 in the window shows the same live",
+            "at exit, print the frames and the frame time (mean, p50, p99, max) to\n" +
+            "standard error, and in the window the frames drawn; F3 in the window\n" +
+            "shows the same live",
             (o, _) => o with { Stats = true }),
+        new("--draw-always", null,
+            "draw every frame in the window, also when nothing in it changed (the\n" +
+            "window otherwise draws only frames that differ; for measuring frame cost)",
+            (o, _) => o with { DrawAlways = true }),
         new("--autoplay", null,
             "let the bot play the game in the data directory: in the window at a pace to\n" +
             "watch (any click or key hands the game back to the player), headless as fast\n" +

@@ -25,6 +25,8 @@ public sealed record Options
     /// <summary>The bot plays (--autoplay), with power-ups too when <see cref="AutoplayPowerups"/> says so.</summary>
     public bool Autoplay { get; init; }
     public bool AutoplayPowerups { get; init; }
+    /// <summary>Every window frame is drawn, changed or not.</summary>
+    public bool DrawAlways { get; init; }
 }
 
 /// <summary>The result of reading the command line: options to run with, the help text, or an error.</summary>

@@ -15,15 +15,18 @@ public sealed class FrameStats
     const int FineBins = 20_000, CoarseBins = 9_800; // fine to 20 ms, coarse to 1 s; longer ones share the last
     const int Bins = FineBins + CoarseBins;
     readonly int[] _histogram = new int[Bins];
-    long _count;
+    long _count, _drawn;
     double _sum, _max;
     long _lastTimestamp = -1;
     TimeSpan _cpuAtFirst;
 
     public long Count => _count;
 
+    /// <summary>Of the frames counted, those the window drew (the others only stepped the game).</summary>
+    public long Drawn => _drawn;
+
     /// <summary>Marks the end of a frame: the time since the previous mark is one frame's time.</summary>
-    public void Mark()
+    public void Mark(bool drawn = true)
     {
         long now = Stopwatch.GetTimestamp();
         if (_lastTimestamp < 0)
@@ -34,6 +37,7 @@ public sealed class FrameStats
         else
         {
             Record(Stopwatch.GetElapsedTime(_lastTimestamp, now).TotalSeconds);
+            if (drawn) _drawn++;
         }
         _lastTimestamp = now;
     }
@@ -77,13 +81,17 @@ public sealed class FrameStats
     /// <summary>Processor time of the whole process since the first frame ended, per frame after it.</summary>
     public double ProcessorSecondsPerFrame => _count == 0 ? 0 : (ProcessorTime() - _cpuAtFirst).TotalSeconds / _count;
 
-    /// <summary>The lines --stats prints at exit.</summary>
-    public string Summary(string what)
+    /// <summary>
+    /// The line --stats prints at exit. A window that draws only the frames that changed adds how many
+    /// it drew (<paramref name="withDrawn"/>) at the end, so readers of the figures before it read them as before.
+    /// </summary>
+    public string Summary(string what, bool withDrawn = false)
     {
         var c = CultureInfo.InvariantCulture;
-        return string.Format(c,
+        var line = string.Format(c,
             "upshot: stats: {0} {1}; frame time ms: mean {2:F4}, p50 {3:F4}, p99 {4:F4}, max {5:F4}; cpu ms per frame {6:F4}",
             _count, what, Ms(MeanSeconds), Ms(PercentileSeconds(0.5)), Ms(PercentileSeconds(0.99)), Ms(_max), Ms(ProcessorSecondsPerFrame));
+        return withDrawn ? line + string.Format(c, "; {0} frames drawn", _drawn) : line;
     }
 
     /// <summary>The overlay's text: the same figures, on three short lines.</summary>

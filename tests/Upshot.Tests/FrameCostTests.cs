@@ -59,7 +59,7 @@ public class FrameCostTests
     }
 
     [Fact]
-    public void An_idle_step_and_the_draw_list_of_a_full_board_allocate_nothing()
+    public void An_idle_step_the_draw_list_of_a_full_board_and_the_judgement_not_to_draw_it_allocate_nothing()
     {
         using var dir = FullBoardDir();
         using var host = GameHosts.Game(dir);
@@ -67,24 +67,31 @@ public class FrameCostTests
         GameHosts.WaitForAnalytics(host);
         var list = new DrawList(new FixedWidthMeasurer());
         var view = Viewport.Fit(UpshotGame.LayoutSize, 540, 960);
-        list.Build(host, view);
+        // The window's judgement of each frame, which finds every one of these the same as the last drawn.
+        var gate = new RedrawGate();
+        var facts = new WindowFacts(540, 960, true, false, 0);
+        gate.ShouldDraw(list.Build(host, view), facts);
         // A first run of the same frames: what is set up once on this thread (a test thread of the
         // parallel run may be new to the game) is not what an idle frame does.
         for (int i = 0; i < 300; i++)
         {
             host.Step();
-            list.Build(host, view);
+            gate.ShouldDraw(list.Build(host, view), facts);
         }
+        long drawnBefore = gate.Drawn;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int commands = 0;
         for (int i = 0; i < 300; i++)
         {
             host.Step();
-            commands += list.Build(host, view).Length;
+            var built = list.Build(host, view);
+            commands += built.Length;
+            gate.ShouldDraw(built, facts);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(commands >= 300 * 70, $"{commands} commands in 300 frames: the board is not all drawn");
         Assert.Equal(0, allocated);
+        Assert.Equal(drawnBefore, gate.Drawn);
     }
 
     [Fact]
@@ -210,7 +217,8 @@ public class FrameCostTests
         Skip.If(run == null, "no DISPLAY and no xvfb-run, so no window can open here");
         _output.WriteLine(run.StdErr);
         Assert.True(run.ExitCode == 0, run.StdErr);
-        Assert.Matches(@"upshot: stats: \d+ frames drawn; frame time ms: mean [\d.]+", run.StdErr);
+        // Every frame is one step of the script's, and the screenshot's frame is drawn whatever else is.
+        Assert.Matches(@"upshot: stats: \d+ frames; frame time ms: mean [\d.]+, p50 [\d.]+, p99 [\d.]+, max [\d.]+; cpu ms per frame [\d.]+; \d+ frames drawn", run.StdErr);
 
         // The backdrop is the clear colour now; the tiles and their labels are drawn over it from one texture.
         using var host = GameHosts.Game(dir);

@@ -40,8 +40,11 @@ public class HelpTextTests
                             (from the same save files) to the same end, headless or in the window
           --frame-rate N    draw at most N frames per second, vertical sync off, over the game's own
                             target; 0 draws as fast as the machine goes (default: the game's, 60)
-          --stats           at exit, print the frames drawn and the frame time (mean, p50, p99, max)
-                            to standard error; F3 in the window shows the same live
+          --stats           at exit, print the frames and the frame time (mean, p50, p99, max) to
+                            standard error, and in the window the frames drawn; F3 in the window
+                            shows the same live
+          --draw-always     draw every frame in the window, also when nothing in it changed (the
+                            window otherwise draws only frames that differ; for measuring frame cost)
           --autoplay        let the bot play the game in the data directory: in the window at a pace to
                             watch (any click or key hands the game back to the player), headless as fast
                             as it goes, for --frames N steps or until the game is over
@@ -122,6 +125,7 @@ public class HelpTextTests
         { "--record", "FILE" },
         { "--frame-rate", "N" },
         { "--stats", null },
+        { "--draw-always", null },
         { "--autoplay", null },
         { "--autoplay-powerups", null },
     };

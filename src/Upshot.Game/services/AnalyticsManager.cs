@@ -25,11 +25,8 @@ public sealed class AnalyticsManager : PersistentManager<AnalyticsManager>
         var host = Host;
         var service = _service!;
         // The check runs in the background; its completion step comes back to the main thread,
-        // and runs whatever status the check reports. Handing the step over is all the continuation
-        // does, so it runs on the check's own thread: no thread pool is started for it.
-        service.CheckAndFixDependenciesAsync().ContinueWith(
-            _ => host.RunOnMainThread(service.ObtainDefaultInstance),
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // and runs whatever status the check reports.
+        service.CheckAndFixDependencies(_ => host.RunOnMainThread(service.ObtainDefaultInstance));
     }
 
     public void CreateGetNewBlockEvent(int number) =>

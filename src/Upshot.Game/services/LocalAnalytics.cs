@@ -42,23 +42,26 @@ public sealed class LocalAnalytics
     internal int ReadyThreadId { get; private set; }
 
     /// <summary>
-    /// Runs in the background: makes sure the data directory is there to write to. The check has a
-    /// thread of its own: setting up the thread pool for it would hold up the game's first frame by
-    /// some 2 ms, and the pool is set up off the main thread anyway when the check's completion is queued.
+    /// Runs in the background: makes sure the data directory is there to write to, then hands the
+    /// outcome to <paramref name="done"/> on the check's thread. The check has a thread of its own
+    /// and no task around it: setting up the thread pool, or the task machinery (whose generic code
+    /// the just-in-time compiler makes on first use), would hold up the game's first frame.
     /// </summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Factory.StartNew(() =>
+    public void CheckAndFixDependencies(Action<DependencyStatus> done) => new Thread(() =>
     {
         CheckThreadId = Environment.CurrentManagedThreadId;
+        DependencyStatus status;
         try
         {
             Directory.CreateDirectory(_dataDirectory);
-            return DependencyStatus.Available;
+            status = DependencyStatus.Available;
         }
         catch (Exception e) when (DataFiles.IsFileError(e))
         {
-            return DependencyStatus.UnavailableOther;
+            status = DependencyStatus.UnavailableOther;
         }
-    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        done(status);
+    }) { IsBackground = true, Name = "analytics check" }.Start();
 
     /// <summary>Makes the service ready and writes the events held until now.</summary>
     public void ObtainDefaultInstance()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -19,8 +18,7 @@ public static unsafe class MousePresses
 {
     const int Capacity = 32; // far more presses than a hand makes in a frame
     const int LeftButton = 0, Press = 1; // GLFW_MOUSE_BUTTON_LEFT, GLFW_PRESS
-    const int CheckedBytes = 32;
-    const string GetCurrentContext = "glfwGetCurrentContext", SetMouseButtonCallback = "glfwSetMouseButtonCallback";
+    const string SetMouseButtonCallback = "glfwSetMouseButtonCallback";
 
     static readonly Vector2[] _pending = new Vector2[Capacity];
     static int _count;
@@ -71,19 +69,9 @@ public static unsafe class MousePresses
     /// <summary>Null when the callback is in place, else why it is not.</summary>
     static string? TryHook()
     {
-        // Only the Linux build of the library keeps the symbol table that names the windowing layer's functions.
-        if (!OperatingSystem.IsLinux()) return "this platform's library names none of its windowing functions";
-        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var library)) return "the native library is not found";
-        if (!NativeLibrary.TryGetExport(library, nameof(Raylib.InitWindow), out var initWindow)) return "the native library exports no InitWindow";
-        if (MappedFile(initWindow) is not string path) return "the native library's file is not found";
-        var symbols = ElfSymbols.Read(path, [nameof(Raylib.InitWindow), GetCurrentContext, SetMouseButtonCallback], CheckedBytes);
-        if (symbols == null) return $"no symbol table in {path}";
-        if (symbols.Find(nameof(Raylib.InitWindow)) is not ElfSymbols.Function init) return "InitWindow is not in the symbol table";
-        // The library is loaded as a whole, so every function lies as far from its table value as InitWindow does.
-        nint bias = initWindow - (nint)init.Value;
-        if (Locate(symbols, GetCurrentContext, bias) is not nint getContext) return $"{GetCurrentContext} is not found";
-        if (Locate(symbols, SetMouseButtonCallback, bias) is not nint setCallback) return $"{SetMouseButtonCallback} is not found";
-        if (!SameCode(initWindow, init.Start)) return "the loaded library differs from its file";
+        Span<nint> found = stackalloc nint[2];
+        if (NativeGlfw.Locate([NativeGlfw.GetCurrentContext, SetMouseButtonCallback], found) is string why) return why;
+        nint getContext = found[0], setCallback = found[1];
 
         nint window = ((delegate* unmanaged[Cdecl]<nint>)getContext)();
         if (window == 0) return "the window has no current context";
@@ -95,37 +83,6 @@ public static unsafe class MousePresses
             return "raylib has no button callback to chain";
         }
         _chained = previous;
-        return null;
-    }
-
-    /// <summary>The function's address in this process, when the code there is the code of the file.</summary>
-    static nint? Locate(ElfSymbols symbols, string name, nint bias)
-    {
-        if (symbols.Find(name) is not ElfSymbols.Function f || f.Start.Length == 0) return null;
-        nint address = bias + (nint)f.Value;
-        return SameCode(address, f.Start) ? address : null;
-    }
-
-    static bool SameCode(nint address, byte[] start) => new ReadOnlySpan<byte>((void*)address, start.Length).SequenceEqual(start);
-
-    /// <summary>The file mapped at <paramref name="address"/> in this process, from the kernel's list of mappings.</summary>
-    static string? MappedFile(nint address)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/maps"))
-            {
-                // start-end perms offset dev inode path
-                int dash = line.IndexOf('-');
-                int space = line.IndexOf(' ');
-                int slash = line.IndexOf('/');
-                if (dash < 0 || space < dash || slash < 0) continue;
-                ulong start = ulong.Parse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-                ulong end = ulong.Parse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-                if ((ulong)address >= start && (ulong)address < end) return line[slash..];
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException) { }
         return null;
     }
 }

@@ -28,7 +28,10 @@ public sealed unsafe class StatsOverlay
 
     public bool Shown { get; private set; }
 
-    /// <summary>Reads F3 (whether or not a script plays: looking costs the game nothing).</summary>
+    /// <summary>Changes whenever the figures' text does, so the window knows to draw them again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Reads F3 (whether or not a script plays: looking costs the game nothing) and makes the figures' text when it is due.</summary>
     /// <remarks>
     /// Call before the frame's drawing begins: the first time the figures show, their font size is made
     /// here, since making a size can replace the font texture, which the shapes and labels already
@@ -40,14 +43,10 @@ public sealed unsafe class StatsOverlay
         {
             Shown = !Shown;
             _refreshedAt = double.NegativeInfinity;
+            Version++;
         }
-        if (Shown) _font.FontOf(_font.TierFor(FontSize));
-    }
-
-    /// <summary>Draws the figures over everything else; call inside the frame's drawing.</summary>
-    public void Draw()
-    {
         if (!Shown) return;
+        _font.FontOf(_font.TierFor(FontSize));
         double now = Raylib.GetTime();
         if (now - _refreshedAt >= RefreshSeconds)
         {
@@ -57,7 +56,14 @@ public sealed unsafe class StatsOverlay
             Encoding.UTF8.GetBytes(text, 0, text.Length, _utf8, 0);
             _utf8[count] = 0;
             _refreshedAt = now;
+            Version++;
         }
+    }
+
+    /// <summary>Draws the figures over everything else; call inside the frame's drawing.</summary>
+    public void Draw()
+    {
+        if (!Shown) return;
         var font = _font.FontOf(_font.TierFor(FontSize));
         fixed (byte* p = _utf8)
         {

@@ -21,14 +21,40 @@ public static unsafe class WindowIcon
         return bytes;
     }
 
+    static Image _image;
+    static Thread? _loading;
+
+    /// <summary>
+    /// Starts decoding the icon on a thread of its own (the decoder touches no window), so that it is
+    /// ready by the time the window has opened; <see cref="Apply"/> waits for it.
+    /// </summary>
+    public static void BeginLoad()
+    {
+        if (_loading != null) return;
+        _loading = new Thread(() => _image = Load()) { IsBackground = true, Name = "window icon" };
+        _loading.Start();
+    }
+
+    static Image Load()
+    {
+        var png = Png();
+        fixed (byte* data = png)
+        fixed (byte* type = ".png\0"u8)
+            return Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
+    }
+
     /// <summary>Gives the open window the icon. A system that shows no window icons ignores it.</summary>
     public static void Apply()
     {
-        var png = Png();
         Image image;
-        fixed (byte* data = png)
-        fixed (byte* type = ".png\0"u8)
-            image = Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
+        if (_loading != null)
+        {
+            _loading.Join();
+            _loading = null;
+            image = _image;
+            _image = default;
+        }
+        else image = Load();
         if (image.Data == null) return;
         // The window keeps a copy of the pixels.
         Raylib.SetWindowIcon(image);

@@ -28,13 +28,18 @@ public static class WindowRunner
             err.WriteLine($"upshot: cannot open a window: {why}; --headless runs without one");
             return 1;
         }
+        // Work that needs neither the window nor the game runs while the window opens.
+        NativeGlfw.Prepare();
+        WindowIcon.BeginLoad();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the painter feathers every edge itself, and samples would multiply the fill.
         var flags = ConfigFlags.ResizableWindow;
         if (AppliedFrameRate.WantsVSync(host.FrameRate, options.FrameRate)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var place = WindowPlace.Kept(options);
-        Raylib.InitWindow(place?.Width ?? options.WindowWidth, place?.Height ?? options.WindowHeight, UpshotGame.Title);
+        // The window is named last, once it has its icon and place: whatever finds it by its name (a
+        // task bar, a test's search) finds it whole.
+        Raylib.InitWindow(place?.Width ?? options.WindowWidth, place?.Height ?? options.WindowHeight, "");
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
@@ -47,11 +52,13 @@ public static class WindowRunner
             Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
             WindowPlace.MoveTo(place);
             WindowIcon.Apply();
+            Raylib.SetWindowTitle(UpshotGame.Title);
             // Esc belongs to the game (the pause menu); closing the window quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             // Mirrored elements (a negative scale) turn their triangles around; they must still show.
             Rlgl.DisableBackfaceCulling();
             MousePresses.Install();
+            WindowRefresh.Install();
             audio.Open();
             font = new FontAtlas(SystemFont.Find());
             return Loop(options, host, font, err);
@@ -82,11 +89,15 @@ public static class WindowRunner
         var autoplay = options.Autoplay
             ? new Autoplay(host, options.AutoplayPowerups, watchable: true, tap: recorder != null ? p => recorder.Tap(host, p) : null)
             : null;
+        var gate = new RedrawGate(options.DrawAlways);
+        var pacer = new FramePacer();
+        double sinceDrawn = 0;
 
         for (long frame = 0; !Raylib.WindowShouldClose(); frame++)
         {
             if (options.Frames is long limit && frame >= limit) break;
             if (player != null && options.Frames == null && player.Finished) break;
+            double elapsed = pacer.BeginFrame();
             frameRate.Apply(host.FrameRate);
             window.Follow(host);
 
@@ -122,21 +133,37 @@ public static class WindowRunner
                 else if (host.Frame > 0) PollInput(host, view, touches, recorder);
                 else MousePresses.Clear();
                 WindowInput.PointAt(host, view, Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : null);
-                clock.Run(host, Raylib.GetFrameTime());
+                clock.Run(host, elapsed);
             }
             cursor.Follow(host);
 
             var commands = drawList.Build(host, view);
             overlay.PollToggle();
-            Raylib.BeginDrawing();
-            Paint(commands, view, painter);
-            overlay.Draw();
-            if (screenshots.TakePath() is string screenshot && !TrySave(screenshot, err)) exitCode = 1;
-            Raylib.EndDrawing();
-            stats.Mark();
+            // A frame that would draw the picture already in the window is not drawn: the game has
+            // stepped, and the window only polls its events and sleeps until the next frame is due.
+            string? screenshot = screenshots.TakePath();
+            sinceDrawn += elapsed;
+            bool lost = WindowRefresh.TakeRequest() || (!WindowRefresh.Hooked && sinceDrawn >= WindowRefresh.FallbackSeconds);
+            var facts = new WindowFacts(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused, overlay.Shown, overlay.Version, font.FontGeneration);
+            bool draw = gate.ShouldDraw(commands, facts, forced: lost || screenshot != null);
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                Paint(commands, view, painter);
+                overlay.Draw();
+                if (screenshot != null && !TrySave(screenshot, err)) exitCode = 1;
+                // EndDrawing's own parts, with the frame's wait between the swap and the events, as
+                // raylib orders them; the target rate is held by the pacer, drawn frame or not.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
+                sinceDrawn = 0;
+            }
+            pacer.Wait(frameRate.Target);
+            Raylib.PollInputEvents();
+            stats.Mark(draw);
         }
         window.Keep();
-        if (options.Stats) err.WriteLine(stats.Summary("frames drawn"));
+        if (options.Stats) err.WriteLine(stats.Summary("frames", withDrawn: true));
         if (player is { Finished: false }) err.WriteLine("upshot: warning: the game ended before the script did");
         recorder?.Finish(host);
         return exitCode;
@@ -284,6 +311,9 @@ public static class WindowRunner
         int _target = int.MinValue;
         int _vsync = int.MinValue;
 
+        /// <summary>Frames per second to hold (0: as fast as the machine goes).</summary>
+        public int Target => Math.Max(0, _target);
+
         public static bool WantsVSync(FrameRate wanted, int? overrideRate) => overrideRate == null && wanted.VSyncCount > 0;
 
         public void Apply(FrameRate wanted)
@@ -291,7 +321,8 @@ public static class WindowRunner
             int target = overrideRate ?? (wanted.TargetFrameRate > 0 ? wanted.TargetFrameRate : DefaultFrameRate);
             if (target != _target)
             {
-                Raylib.SetTargetFPS(target);
+                // Raylib's limiter stays off (it waits only in frames that draw); the pacer holds the rate.
+                if (_target == int.MinValue) Raylib.SetTargetFPS(0);
                 _target = target;
             }
             int vsync = WantsVSync(wanted, overrideRate) ? 1 : 0;
