@@ -13,7 +13,7 @@ namespace Upshot.Balance;
 ///   --out DIR         where games.csv and the charts go (default ./balance)
 ///   --players LIST    comma-separated: random, greedy, bot (default all three)
 ///   --powerups        the bot keeps playing at the game-over box and smashes a block while it can pay
-///   --max-shots M     a game that gets this far is ended there (default 5000)
+///   --max-shots M     a game that gets this far is ended there (default 1000: the bot rarely loses)
 ///   --model           plays on the rules model alone instead of the real game (much faster; no diamonds spent)
 ///
 /// By default each game is the real game scene in a headless host of its own, with its save files in a
@@ -24,7 +24,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        int games = 100, maxShots = 5000;
+        int games = 100, maxShots = 1000;
         string outDir = "balance";
         string[] players = Player.Names;
         bool powerups = false, modelOnly = false;
