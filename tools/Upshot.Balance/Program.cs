@@ -96,7 +96,8 @@ public static class Program
             using var host = UpshotGame.CreateHost(dir, seed);
             host.LoadSceneNow(GameScene.Name);
             host.Step();
-            var driver = new PlayerDriver(host, Player.Create(kind, model, seed), powerups && kind == Bot.Kind);
+            var player = kind == Bot.Kind ? new Bot(model) { UsePowerups = powerups } : Player.Create(kind, model, seed);
+            var driver = new PlayerDriver(host, player);
             // A bound against a game that hangs: far more frames than the shots can take.
             long frames = 0, limit = (long)maxShots * 600 + 6000;
             while (!driver.GameOver && driver.Shots < maxShots && frames++ < limit)
@@ -104,8 +105,14 @@ public static class Program
                 driver.BeforeFrame();
                 host.Step();
             }
-            // A game ended by the shot limit: its last chain runs out before the score is read.
-            if (!driver.GameOver) host.RunSeconds(10);
+            // A game ended by the shot limit: its last chain runs out and its unlock boxes are closed
+            // (so that every third unlock has its retirement) before the figures are read.
+            driver.HoldFire = true;
+            for (int f = 0; f < 60 * 20 && !driver.GameOver; f++)
+            {
+                driver.BeforeFrame();
+                host.Step();
+            }
             return new GameRow(kind, seed, driver.Highest, driver.Score, driver.Shots, driver.Unlocks, driver.Retirements,
                 driver.DiamondsEarned, driver.DiamondsSpent);
         }

@@ -17,12 +17,12 @@ public sealed class PlayerDriver
     int _wait;
     int _diamonds = -1;
 
-    /// <param name="usePowerups">Keep playing at the game-over box with enough diamonds, and smash a block (the bot's pick) to go on.</param>
-    public PlayerDriver(Host host, Player player, bool usePowerups = false, RulesModel? model = null)
+    /// <summary>A bot with <see cref="Bot.UsePowerups"/> keeps playing at the game-over box with enough diamonds and smashes a block to go on.</summary>
+    public PlayerDriver(Host host, Player player)
     {
         _host = host;
         _player = player;
-        if (usePowerups) _smasher = player as Bot ?? new Bot(model ?? RulesModel.ForGame());
+        _smasher = player as Bot is { UsePowerups: true } bot ? bot : null;
     }
 
     public int Shots { get; private set; }
@@ -34,6 +34,9 @@ public sealed class PlayerDriver
 
     /// <summary>The highest number seen on the board or shot so far.</summary>
     public int Highest { get; private set; }
+
+    /// <summary>While set, the driver only closes the boxes of an unlock: no shot, no power-up.</summary>
+    public bool HoldFire { get; set; }
 
     /// <summary>The game-over box is shown and the player has no way on.</summary>
     public bool GameOver { get; private set; }
@@ -52,6 +55,7 @@ public sealed class PlayerDriver
         if (TapShown("UnlockButton", "UnlockBlockBox")) { Unlocks++; return; }
         if (TapShown("DeleteButton", "DeleteBlockBox")) return;
         if (TapShown("AddButton", "AddBlockBox")) { Retirements++; return; }
+        if (HoldFire) return;
         if (UpshotGame.ShownElement(_host, "GameoverBox") != null)
         {
             if (_smasher == null || UIManager.Instance.GetDiamondNumber() < UIManager.SmashCost) { GameOver = true; return; }

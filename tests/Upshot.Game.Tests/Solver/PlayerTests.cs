@@ -115,7 +115,7 @@ public class PlayerTests
         using var game = PlayerFixtures.NewGame(StuckBoard, player: PlayerFixtures.PlayerJson(0, 0, 300), seed: 3);
         // The restored board is judged stuck once it has settled: the game-over box opens.
         game.WaitForShown("GameoverBox");
-        var driver = new PlayerDriver(game.Host, new Bot(RulesModel.ForGame()), usePowerups: powerups);
+        var driver = new PlayerDriver(game.Host, new Bot(RulesModel.ForGame()) { UsePowerups = powerups });
         for (int f = 0; f < 60 * 30 && !driver.GameOver; f++)
         {
             driver.BeforeFrame();
