@@ -67,13 +67,9 @@ public sealed class PlayerDriver
             SmashPicked();
             return;
         }
-        if (SpawnManager.IsBoardBusy()) return;
-        var board = BoardState.Of(LinesContainer.Instance.lines, Model.Palette);
-        var palette = Model.Palette;
-        int current = palette.IndexOfLabel(Label(BlockCreator.Current)), next = palette.IndexOfLabel(Label(BlockCreator.Next));
-        if (current < 0 || next < 0) return;
-        Highest = Math.Max(Highest, Math.Max(board.HighestKind >= 0 ? Model.NumberOf(board.HighestKind) : 0, Model.NumberOf(current)));
-        var turn = new Turn(board, current, next, BlockCreator.Instance.RandomRange);
+        if (SpawnManager.IsBoardBusy() || !TryReadTurn(Model.Palette, out var turn)) return;
+        var board = turn.Board;
+        Highest = Math.Max(Highest, Math.Max(board.HighestKind >= 0 ? Model.NumberOf(board.HighestKind) : 0, Model.NumberOf(turn.Current)));
         int line = _player.ChooseLine(turn);
         if (line < 0)
         {
@@ -104,6 +100,20 @@ public sealed class PlayerDriver
             Smashes++;
             _wait = 2;
         }
+    }
+
+    /// <summary>
+    /// What the player sees in the running game scene: its board, current and next block, and the draw
+    /// window. False outside the game scene or while a supply block is missing.
+    /// </summary>
+    public static bool TryReadTurn(BlockDesign palette, out Turn turn)
+    {
+        turn = default;
+        if (!LinesContainer.HasInstance || !BlockCreator.HasInstance) return false;
+        int current = palette.IndexOfLabel(Label(BlockCreator.Current)), next = palette.IndexOfLabel(Label(BlockCreator.Next));
+        if (current < 0 || next < 0) return false;
+        turn = new Turn(BoardState.Of(LinesContainer.Instance.lines, palette), current, next, BlockCreator.Instance.RandomRange);
+        return true;
     }
 
     static string Label(Element? block) => block?.GetComponent<Block>()?.Label ?? "";
