@@ -21,7 +21,7 @@ public class BalanceTests
     }
 
     [Fact]
-    public void The_balance_command_writes_a_row_a_game_and_its_charts()
+    public async Task The_balance_command_writes_a_row_a_game_and_its_charts()
     {
         using var temp = new TempDir();
         var outDir = temp.File("out");
@@ -31,9 +31,17 @@ public class BalanceTests
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(600_000), "the balance command did not end within ten minutes");
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"the balance command failed ({process.ExitCode}): {stdout.Result}{stderr.Result}");
+        using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(10)))
+        {
+            try { await process.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the balance command did not end within ten minutes");
+            }
+        }
+        string said = await stdout + await stderr;
+        Assert.True(process.ExitCode == 0, $"the balance command failed ({process.ExitCode}): {said}");
 
         var lines = File.ReadAllLines(Path.Combine(outDir, "games.csv"));
         Assert.Equal("player,seed,highest,score,shots,unlocks,retirements,diamondsEarned,diamondsSpent", lines[0]);

@@ -14,8 +14,10 @@ public sealed class PlayerDriver
     readonly Host _host;
     readonly Player _player;
     readonly Bot? _smasher;
+    const int NotChosen = -2;
     int _wait;
     int _diamonds = -1;
+    int _chosen = NotChosen;
 
     /// <summary>A bot with <see cref="Bot.UsePowerups"/> keeps playing at the game-over box with enough diamonds and smashes a block to go on.</summary>
     public PlayerDriver(Host host, Player player)
@@ -50,6 +52,7 @@ public sealed class PlayerDriver
     {
         if (_host.ActiveSceneName != GameScene.Name || !LinesContainer.HasInstance || BlockCreator.Current is not { IsDestroyed: false }) return;
         FollowDiamonds();
+        FollowHighest();
         if (_wait > 0) { _wait--; return; }
         if (GameOver) return;
         if (TapShown("UnlockButton", "UnlockBlockBox")) { Unlocks++; return; }
@@ -67,10 +70,14 @@ public sealed class PlayerDriver
             SmashPicked();
             return;
         }
-        if (SpawnManager.IsBoardBusy() || !TryReadTurn(Model.Palette, out var turn)) return;
-        var board = turn.Board;
-        Highest = Math.Max(Highest, Math.Max(board.HighestKind >= 0 ? Model.NumberOf(board.HighestKind) : 0, Model.NumberOf(turn.Current)));
-        int line = _player.ChooseLine(turn);
+        if (SpawnManager.IsBoardBusy() || !TryReadTurn(Model.Palette, out var turn))
+        {
+            _chosen = NotChosen;
+            return;
+        }
+        // A choice waits while a box's dim still takes the taps: the player picks once a turn.
+        if (_chosen == NotChosen) _chosen = _player.ChooseLine(turn);
+        int line = _chosen;
         if (line < 0)
         {
             // Stuck: the game-over box follows; with power-ups the smash comes first.
@@ -82,6 +89,7 @@ public sealed class PlayerDriver
         {
             _host.Tap(point);
             Shots++;
+            _chosen = NotChosen;
             _wait = 2;
         }
     }
@@ -117,6 +125,14 @@ public sealed class PlayerDriver
     }
 
     static string Label(Element? block) => block?.GetComponent<Block>()?.Label ?? "";
+
+    /// <summary>The highest number on the board once it has settled, and the block about to be shot.</summary>
+    void FollowHighest()
+    {
+        if (SpawnManager.IsBoardSettling() || !TryReadTurn(Model.Palette, out var turn)) return;
+        int highest = turn.Board.HighestKind;
+        Highest = Math.Max(Highest, Math.Max(highest >= 0 ? Model.NumberOf(highest) : 0, Model.NumberOf(turn.Current)));
+    }
 
     void FollowDiamonds()
     {

@@ -107,6 +107,43 @@ public class PlayerTests
         Assert.True(one.Highest >= 128, $"forty shots of the bot reached only {one.Highest}");
     }
 
+    /// <summary>
+    /// A whole game on the rules model, with its draws, unlocks and retirements, is the game the real scene
+    /// plays with the same seed and the same player: the same highest block, score, shots, unlocks and
+    /// retirements.
+    /// </summary>
+    [Fact]
+    public void A_seeded_game_on_the_model_is_the_game_the_real_scene_plays()
+    {
+        const int maxShots = 150;
+        var games = Player.Names.SelectMany(kind => Enumerable.Range(1, 5).Select(seed => (kind, seed: (ulong)seed))).ToArray();
+        var differences = new System.Collections.Concurrent.ConcurrentBag<string>();
+        int unlocks = 0;
+        Parallel.ForEach(games, g =>
+        {
+            var model = RulesModel.ForGame();
+            var expected = ModelGame.Play(model, Player.Create(g.kind, model, g.seed), g.seed, maxShots);
+            using var game = new GameHarness(seed: g.seed);
+            var driver = new PlayerDriver(game.Host, Player.Create(g.kind, RulesModel.ForGame(), g.seed));
+            while (!driver.GameOver && driver.Shots < maxShots && game.Host.Time < 3600)
+            {
+                driver.BeforeFrame();
+                game.Host.Step();
+            }
+            driver.HoldFire = true;
+            for (int f = 0; f < 60 * 20 && !driver.GameOver; f++)
+            {
+                driver.BeforeFrame();
+                game.Host.Step();
+            }
+            var played = new GameSummary(driver.Highest, driver.Score, driver.Shots, driver.Unlocks, driver.Retirements, driver.DiamondsEarned, 0);
+            Interlocked.Add(ref unlocks, played.Unlocks);
+            if (played != expected) differences.Add($"{g.kind} seed {g.seed}: the model's game {expected}, the real one {played}");
+        });
+        Assert.True(differences.IsEmpty, string.Join("\n", differences));
+        Assert.True(unlocks > 0, "no game got to an unlock");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
