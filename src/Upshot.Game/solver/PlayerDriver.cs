@@ -98,9 +98,8 @@ public sealed class PlayerDriver
     void SmashPicked()
     {
         if (SmashManager.Instance.IsSmashing || SpawnManager.IsBoardSettling() || _smasher == null) return;
-        var board = BoardState.Of(LinesContainer.Instance.lines, Model.Palette);
-        int current = Model.Palette.IndexOfLabel(Label(BlockCreator.Current));
-        var (line, index) = _smasher.ChooseSmash(new Turn(board, current, current, BlockCreator.Instance.RandomRange));
+        if (!TryReadTurn(Model.Palette, out var turn)) return;
+        var (line, index) = _smasher.ChooseSmash(turn);
         if (line < 0) return;
         if (UpshotGame.BlockTapPoint(_host, line, index) is { } point)
         {
@@ -120,7 +119,8 @@ public sealed class PlayerDriver
         if (!LinesContainer.HasInstance || !BlockCreator.HasInstance) return false;
         int current = palette.IndexOfLabel(Label(BlockCreator.Current)), next = palette.IndexOfLabel(Label(BlockCreator.Next));
         if (current < 0 || next < 0) return false;
-        turn = new Turn(BoardState.Of(LinesContainer.Instance.lines, palette), current, next, BlockCreator.Instance.RandomRange);
+        int window = LevelUp.HasInstance ? LevelUp.Instance.DrawWindowStart : BlockCreator.Instance.RandomRange;
+        turn = new Turn(BoardState.Of(LinesContainer.Instance.lines, palette), current, next, window);
         return true;
     }
 

@@ -110,17 +110,20 @@ public class PlayerTests
     /// <summary>
     /// A whole game on the rules model, with its draws, unlocks and retirements, is the game the real scene
     /// plays with the same seed and the same player: the same highest block, score, shots, unlocks and
-    /// retirements.
+    /// retirements. The bot's games run long enough for retirements, after which it must look ahead
+    /// over the window that the next draw will use.
     /// </summary>
     [Fact]
     public void A_seeded_game_on_the_model_is_the_game_the_real_scene_plays()
     {
-        const int maxShots = 150;
-        var games = Player.Names.SelectMany(kind => Enumerable.Range(1, 5).Select(seed => (kind, seed: (ulong)seed))).ToArray();
+        var games = Player.Names.SelectMany(kind => Enumerable.Range(1, 5).Select(seed => (kind, seed: (ulong)seed)))
+            .Concat(Enumerable.Range(126, 3).Select(seed => (kind: Bot.Kind, seed: (ulong)seed))).ToArray();
+        int retirements = 0;
         var differences = new System.Collections.Concurrent.ConcurrentBag<string>();
         int unlocks = 0;
         Parallel.ForEach(games, g =>
         {
+            int maxShots = g.seed >= 126 ? 500 : 150;
             var model = RulesModel.ForGame();
             var expected = ModelGame.Play(model, Player.Create(g.kind, model, g.seed), g.seed, maxShots);
             using var game = new GameHarness(seed: g.seed);
@@ -138,10 +141,11 @@ public class PlayerTests
             }
             var played = new GameSummary(driver.Highest, driver.Score, driver.Shots, driver.Unlocks, driver.Retirements, driver.DiamondsEarned, 0);
             Interlocked.Add(ref unlocks, played.Unlocks);
+            Interlocked.Add(ref retirements, played.Retirements);
             if (played != expected) differences.Add($"{g.kind} seed {g.seed}: the model's game {expected}, the real one {played}");
         });
         Assert.True(differences.IsEmpty, string.Join("\n", differences));
-        Assert.True(unlocks > 0, "no game got to an unlock");
+        Assert.True(unlocks > 0 && retirements > 0, $"the games got to {unlocks} unlocks and {retirements} retirements");
     }
 
     [Theory]
