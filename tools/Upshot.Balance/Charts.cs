@@ -65,14 +65,15 @@ public static class Charts
             plot.Legend.ManualItems.Add(new LegendItem { LabelText = $"{kinds[k]} ({games.Count} games)", FillColor = color });
         }
         plot.Add.Bars(bars);
+        // Room above the tallest bar for the legend.
+        plot.Axes.SetLimitsY(0, Math.Max(10, bars.Count == 0 ? 0 : bars.Max(b => b.Value)) * 1.3);
         var ticks = Enumerable.Range(lo, hi - lo + 1).ToArray();
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             ticks.Select(t => (double)t).ToArray(), ticks.Select(label).ToArray());
-        plot.Axes.Margins(bottom: 0);
         plot.Title(title);
         plot.XLabel(xLabel);
         plot.YLabel("share of games (%)");
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.ShowLegend(Alignment.UpperLeft);
         plot.SavePng(Path.Combine(dir, file), 960, 540);
     }
 }

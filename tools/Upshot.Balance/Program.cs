@@ -13,7 +13,7 @@ namespace Upshot.Balance;
 ///   --out DIR         where games.csv and the charts go (default ./balance)
 ///   --players LIST    comma-separated: random, greedy, bot (default all three)
 ///   --powerups        the bot keeps playing at the game-over box and smashes a block while it can pay
-///   --max-shots M     a game that gets this far is ended there (default 5000)
+///   --max-shots M     a game that gets this far is ended there (default 1000: the bot rarely loses)
 ///   --model           plays on the rules model alone instead of the real game (much faster; no diamonds spent)
 ///
 /// By default each game is the real game scene in a headless host of its own, with its save files in a
@@ -24,7 +24,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        int games = 100, maxShots = 5000;
+        int games = 100, maxShots = 1000;
         string outDir = "balance";
         string[] players = Player.Names;
         bool powerups = false, modelOnly = false;
@@ -96,7 +96,8 @@ public static class Program
             using var host = UpshotGame.CreateHost(dir, seed);
             host.LoadSceneNow(GameScene.Name);
             host.Step();
-            var driver = new PlayerDriver(host, Player.Create(kind, model, seed), powerups && kind == Bot.Kind);
+            var player = kind == Bot.Kind ? new Bot(model) { UsePowerups = powerups } : Player.Create(kind, model, seed);
+            var driver = new PlayerDriver(host, player);
             // A bound against a game that hangs: far more frames than the shots can take.
             long frames = 0, limit = (long)maxShots * 600 + 6000;
             while (!driver.GameOver && driver.Shots < maxShots && frames++ < limit)
@@ -104,8 +105,14 @@ public static class Program
                 driver.BeforeFrame();
                 host.Step();
             }
-            // A game ended by the shot limit: its last chain runs out before the score is read.
-            if (!driver.GameOver) host.RunSeconds(10);
+            // A game ended by the shot limit: its last chain runs out and its unlock boxes are closed
+            // (so that every third unlock has its retirement) before the figures are read.
+            driver.HoldFire = true;
+            for (int f = 0; f < 60 * 20 && !driver.GameOver; f++)
+            {
+                driver.BeforeFrame();
+                host.Step();
+            }
             return new GameRow(kind, seed, driver.Highest, driver.Score, driver.Shots, driver.Unlocks, driver.Retirements,
                 driver.DiamondsEarned, driver.DiamondsSpent);
         }

@@ -49,6 +49,12 @@ public sealed class LevelUp : Manager<LevelUp>
     /// <summary>True from a new highest number until its unlock (and retirement) is recorded.</summary>
     public bool UnlockUnderWay => _pending != null;
 
+    /// <summary>
+    /// Where the draw window starts for the next draw: one above the last retired kind. The supply reads it
+    /// from the progress at each draw, so between a retirement and the next draw its own copy is behind.
+    /// </summary>
+    public int DrawWindowStart => _lastEliminatedIndex + 1;
+
     protected override void Start()
     {
         checkForLevelUp = false;

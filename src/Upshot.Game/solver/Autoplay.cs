@@ -31,7 +31,7 @@ public sealed class Autoplay
         _host = host;
         _tap = tap ?? host.Tap;
         _showBadge = watchable;
-        Driver = new PlayerDriver(host, new Bot(RulesModel.ForGame()), usePowerups)
+        Driver = new PlayerDriver(host, new Bot(RulesModel.ForGame()) { UsePowerups = usePowerups })
         {
             ShotPause = watchable ? WatchablePause : 2,
             TapWith = _tap,

@@ -22,6 +22,12 @@ public sealed class Bot : Player
 
     public override string Name => Kind;
 
+    /// <summary>
+    /// Off unless asked: when no line takes the block, the bot keeps playing at the game-over box while it
+    /// has the diamonds and smashes the block it picks (<see cref="ChooseSmash"/>).
+    /// </summary>
+    public bool UsePowerups { get; init; }
+
     /// <summary>Draws looked at beyond the next block; each costs five lines times six draws more.</summary>
     public int Depth { get; init; } = 1;
 

@@ -57,12 +57,10 @@ public sealed class HintManager : Manager<HintManager>
         if (SpawnManager.IsBoardBusy() || BlockCreator.Current is not { IsDestroyed: false } current || BlockCreator.Next is not { } next) return;
         _wanted = false;
         var bot = _bot ??= new Bot(RulesModel.ForGame());
-        var palette = bot.Rules.Palette;
-        int kind = palette.IndexOfLabel(current.GetComponent<Block>()!.Label);
-        int nextKind = palette.IndexOfLabel(next.GetComponent<Block>()!.Label);
-        if (kind < 0 || nextKind < 0) return;
-        var board = ReadBoard();
-        int line = bot.ChooseLine(new Turn(board, kind, nextKind, BlockCreator.Instance.RandomRange));
+        // The turn as the bot player reads it, so the hint is the line autoplay would shoot.
+        if (!PlayerDriver.TryReadTurn(bot.Rules.Palette, out var turn)) return;
+        var board = turn.Board;
+        int line = bot.ChooseLine(turn);
         if (line < 0 || line >= Glows.Count) return;
         _board = board;
         _current = current;

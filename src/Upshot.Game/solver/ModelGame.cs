@@ -41,7 +41,8 @@ public static class ModelGame
                 lastUnlocked = outcome.Highest;
                 highest = Math.Max(highest, outcome.Highest);
                 unlocks++;
-                if (unlocks % LevelUp.UnlocksPerRetirement != 0) break;
+                // Near the top of the palette no kind is left to join the draw, and the window stays.
+                if (unlocks % LevelUp.UnlocksPerRetirement != 0 || windowStart + BlockCreator.WindowSize >= model.Kinds) break;
                 int retired = windowStart;
                 outcome = model.Retire(board, retired, out board);
                 score += outcome.Score;
@@ -49,7 +50,6 @@ public static class ModelGame
                 if (current == retired) current = Draw();
                 if (next == retired) next = Draw();
                 windowStart++;
-                if (windowStart + BlockCreator.WindowSize > model.Kinds) return new(highest, score, shots, unlocks, retirements, unlocks * LevelUp.UnlockReward, 0);
             }
             highest = Math.Max(highest, outcome.Highest);
         }

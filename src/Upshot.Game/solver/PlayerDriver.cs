@@ -14,15 +14,17 @@ public sealed class PlayerDriver
     readonly Host _host;
     readonly Player _player;
     readonly Bot? _smasher;
+    const int NotChosen = -2;
     int _wait;
     int _diamonds = -1;
+    int _chosen = NotChosen;
 
-    /// <param name="usePowerups">Keep playing at the game-over box with enough diamonds, and smash a block (the bot's pick) to go on.</param>
-    public PlayerDriver(Host host, Player player, bool usePowerups = false, RulesModel? model = null)
+    /// <summary>A bot with <see cref="Bot.UsePowerups"/> keeps playing at the game-over box with enough diamonds and smashes a block to go on.</summary>
+    public PlayerDriver(Host host, Player player)
     {
         _host = host;
         _player = player;
-        if (usePowerups) _smasher = player as Bot ?? new Bot(model ?? RulesModel.ForGame());
+        _smasher = player as Bot is { UsePowerups: true } bot ? bot : null;
     }
 
     /// <summary>Frames to wait after a shot before the next look; 2 plays as fast as the board comes to rest.</summary>
@@ -41,6 +43,9 @@ public sealed class PlayerDriver
     /// <summary>The highest number seen on the board or shot so far.</summary>
     public int Highest { get; private set; }
 
+    /// <summary>While set, the driver only closes the boxes of an unlock: no shot, no power-up.</summary>
+    public bool HoldFire { get; set; }
+
     /// <summary>The game-over box is shown and the player has no way on.</summary>
     public bool GameOver { get; private set; }
 
@@ -53,11 +58,13 @@ public sealed class PlayerDriver
     {
         if (_host.ActiveSceneName != GameScene.Name || !LinesContainer.HasInstance || BlockCreator.Current is not { IsDestroyed: false }) return;
         FollowDiamonds();
+        FollowHighest();
         if (_wait > 0) { _wait--; return; }
         if (GameOver) return;
         if (TapShown("UnlockButton", "UnlockBlockBox")) { Unlocks++; return; }
         if (TapShown("DeleteButton", "DeleteBlockBox")) return;
         if (TapShown("AddButton", "AddBlockBox")) { Retirements++; return; }
+        if (HoldFire) return;
         if (UpshotGame.ShownElement(_host, "GameoverBox") != null)
         {
             if (_smasher == null || UIManager.Instance.GetDiamondNumber() < UIManager.SmashCost) { GameOver = true; return; }
@@ -69,14 +76,14 @@ public sealed class PlayerDriver
             SmashPicked();
             return;
         }
-        if (SpawnManager.IsBoardBusy()) return;
-        var board = BoardState.Of(LinesContainer.Instance.lines, Model.Palette);
-        var palette = Model.Palette;
-        int current = palette.IndexOfLabel(Label(BlockCreator.Current)), next = palette.IndexOfLabel(Label(BlockCreator.Next));
-        if (current < 0 || next < 0) return;
-        Highest = Math.Max(Highest, Math.Max(board.HighestKind >= 0 ? Model.NumberOf(board.HighestKind) : 0, Model.NumberOf(current)));
-        var turn = new Turn(board, current, next, BlockCreator.Instance.RandomRange);
-        int line = _player.ChooseLine(turn);
+        if (SpawnManager.IsBoardBusy() || !TryReadTurn(Model.Palette, out var turn))
+        {
+            _chosen = NotChosen;
+            return;
+        }
+        // A choice waits while a box's dim still takes the taps: the player picks once a turn.
+        if (_chosen == NotChosen) _chosen = _player.ChooseLine(turn);
+        int line = _chosen;
         if (line < 0)
         {
             // Stuck: the game-over box follows; with power-ups the smash comes first.
@@ -88,6 +95,7 @@ public sealed class PlayerDriver
         {
             Tap(point);
             Shots++;
+            _chosen = NotChosen;
             _wait = ShotPause;
         }
     }
@@ -96,9 +104,8 @@ public sealed class PlayerDriver
     void SmashPicked()
     {
         if (SmashManager.Instance.IsSmashing || SpawnManager.IsBoardSettling() || _smasher == null) return;
-        var board = BoardState.Of(LinesContainer.Instance.lines, Model.Palette);
-        int current = Model.Palette.IndexOfLabel(Label(BlockCreator.Current));
-        var (line, index) = _smasher.ChooseSmash(new Turn(board, current, current, BlockCreator.Instance.RandomRange));
+        if (!TryReadTurn(Model.Palette, out var turn)) return;
+        var (line, index) = _smasher.ChooseSmash(turn);
         if (line < 0) return;
         if (UpshotGame.BlockTapPoint(_host, line, index) is { } point)
         {
@@ -114,7 +121,30 @@ public sealed class PlayerDriver
         else _host.Tap(point);
     }
 
+    /// <summary>
+    /// What the player sees in the running game scene: its board, current and next block, and the draw
+    /// window. False outside the game scene or while a supply block is missing.
+    /// </summary>
+    public static bool TryReadTurn(BlockDesign palette, out Turn turn)
+    {
+        turn = default;
+        if (!LinesContainer.HasInstance || !BlockCreator.HasInstance) return false;
+        int current = palette.IndexOfLabel(Label(BlockCreator.Current)), next = palette.IndexOfLabel(Label(BlockCreator.Next));
+        if (current < 0 || next < 0) return false;
+        int window = LevelUp.HasInstance ? LevelUp.Instance.DrawWindowStart : BlockCreator.Instance.RandomRange;
+        turn = new Turn(BoardState.Of(LinesContainer.Instance.lines, palette), current, next, window);
+        return true;
+    }
+
     static string Label(Element? block) => block?.GetComponent<Block>()?.Label ?? "";
+
+    /// <summary>The highest number on the board once it has settled, and the block about to be shot.</summary>
+    void FollowHighest()
+    {
+        if (SpawnManager.IsBoardSettling() || !TryReadTurn(Model.Palette, out var turn)) return;
+        int highest = turn.Board.HighestKind;
+        Highest = Math.Max(Highest, Math.Max(highest >= 0 ? Model.NumberOf(highest) : 0, Model.NumberOf(turn.Current)));
+    }
 
     void FollowDiamonds()
     {

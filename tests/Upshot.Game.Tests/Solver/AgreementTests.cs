@@ -13,7 +13,7 @@ public class AgreementTests
 {
     static readonly RulesModel Model = RulesModel.ForGame();
 
-    /// <summary>(board, line, shot, board after, points), each worked out by hand from the rules.</summary>
+    /// <summary>(board, line, shot, board after, points), each worked out by hand from the rules; every shot is taken but the one marked.</summary>
     public static TheoryData<string, int, string, string, int> Shots => new()
     {
         // Nothing equal beside it: the block stays where it landed.
@@ -46,7 +46,8 @@ public class AgreementTests
         var outcome = Model.Shoot(before, line, GameHarness.Palette.IndexOfLabel(shot), out var after);
         Assert.Equal(expected, after.Describe(GameHarness.Palette));
         Assert.Equal(points, outcome.Score);
-        Assert.Equal(expected != board || points > 0 || line != 0 || !before.IsFull(0), outcome.Taken);
+        bool refused = before.IsFull(line) && before.KindAt(line, BoardState.Capacity - 1) != GameHarness.Palette.IndexOfLabel(shot);
+        Assert.Equal(!refused, outcome.Taken);
 
         using var game = new GameHarness(board: board);
         game.WaitForRestoreToSettle();

@@ -23,7 +23,7 @@ public class HintTests
         var model = RulesModel.ForGame();
         var board = BoardState.Of(game.Lines, model.Palette);
         int current = model.Palette.IndexOfLabel(game.Current.Label), next = model.Palette.IndexOfLabel(game.Next.Label);
-        return new Bot(model).ChooseLine(new Turn(board, current, next, BlockCreator.Instance.RandomRange));
+        return new Bot(model).ChooseLine(new Turn(board, current, next, LevelUp.Instance.DrawWindowStart));
     }
 
     static void PressKey(GameHarness game, string key)

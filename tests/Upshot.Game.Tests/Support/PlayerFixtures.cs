@@ -49,11 +49,13 @@ public static class PlayerFixtures
 
     /// <summary>
     /// Waits until the overlay of that name is shown and has grown in: neither it nor its panel is still
-    /// animating. A box is shown from the first frame it grows, and reaches its size some frames later.
+    /// animating. A box is shown from the first frame it grows, and reaches its size some frames later. The
+    /// bound is against a box that never settles: a restored board is judged only once it has settled, and
+    /// the game-over box then waits half a second before it grows.
     /// </summary>
     public static void WaitForShown(this GameHarness game, string name) =>
         game.WaitFor(() => UpshotGame.ShownElement(game.Host, name) is { } shown && !game.Host.Tweens.HasActiveTween(shown)
-            && shown.Children.All(c => !game.Host.Tweens.HasActiveTween(c)), name + " to be shown", 2);
+            && shown.Children.All(c => !game.Host.Tweens.HasActiveTween(c)), name + " to be shown", 4);
 
     /// <summary>True while an overlay is shown or has not finished hiding: its backdrop takes every tap beneath it.</summary>
     public static bool IsCovered(this GameHarness game)
