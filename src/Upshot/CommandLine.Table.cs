@@ -76,6 +76,15 @@ public static partial class CommandLine
             "at exit, print the frames drawn and the frame time (mean, p50, p99, max)\n" +
             "to standard error; F3 in the window shows the same live",
             (o, _) => o with { Stats = true }),
+        new("--painter", "NAME",
+            "draw with the game's painter (game, the default) or with raylib's own shape\n" +
+            "calls and hard edges (stock): the yardstick bench/run measures the painter by",
+            (o, v) => v switch
+            {
+                "game" => o with { StockPainter = false },
+                "stock" => o with { StockPainter = true },
+                _ => $"bad --painter {Q(v)}: expected game or stock",
+            }),
         new("--help", null, "show this text", null, ShortName: "-h"),
     ];
 

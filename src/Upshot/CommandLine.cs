@@ -22,6 +22,8 @@ public sealed record Options
     /// <summary>Frames per second for this run, over the game's own target (0: uncapped, vertical sync off).</summary>
     public int? FrameRate { get; init; }
     public bool Stats { get; init; }
+    /// <summary>Draw with raylib's own shape calls instead of the game's painter: the yardstick of the painter's cost.</summary>
+    public bool StockPainter { get; init; }
 }
 
 /// <summary>The result of reading the command line: options to run with, the help text, or an error.</summary>

@@ -37,6 +37,8 @@ public class HelpTextTests
                             target; 0 draws as fast as the machine goes (default: the game's, 60)
           --stats           at exit, print the frames drawn and the frame time (mean, p50, p99, max)
                             to standard error; F3 in the window shows the same live
+          --painter NAME    draw with the game's painter (game, the default) or with raylib's own shape
+                            calls and hard edges (stock): the yardstick bench/run measures the painter by
           -h, --help        show this text
 
         Script actions, one per line (blank lines and lines starting with '#' are ignored):

@@ -15,7 +15,7 @@ namespace Upshot.Window;
 /// primitive and texture the labels use, so the driver gets a whole frame in one batch and the list's
 /// order (what overlaps what) is kept exactly, whatever the tree looks like.
 /// </summary>
-public sealed unsafe class Painter
+public sealed unsafe class Painter : IFramePainter
 {
     const int MaxSegments = 24;
     const int MaxPoints = 256;
