@@ -75,13 +75,6 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// The soft corners in the shapes' texture and the size of one texel in texture coordinates; no
-    /// sheet while the texture is raylib's own (no font yet, or none at all).
-    /// </summary>
-    public (ShapeSheet? Sheet, Vector2 TexelUv) ShapeCorners =>
-        _texture != null ? (GlyphTexture.Sheet, new Vector2(1f / _texture.Width, 1f / _texture.Height)) : (null, Vector2.Zero);
-
-    /// <summary>
     /// Follows the window's scale, between frames. New sizes are wanted only when the scale moved far
     /// enough from the one the current sizes were made for; a small change is drawn from the current ones.
     /// </summary>

@@ -4,17 +4,12 @@ using Raylib_cs;
 namespace Upshot.Window;
 
 /// <summary>
-/// The texture all sizes of the font share, filled shelf by shelf (<see cref="ShelfPacker"/>), with the
-/// shapes' soft corners (<see cref="ShapeSheet"/>) in its top left corner: the shapes are drawn from them.
+/// The texture all sizes of the font share, filled shelf by shelf (<see cref="ShelfPacker"/>), with a
+/// white block in its corner that the shapes are drawn from.
 /// </summary>
 sealed unsafe class GlyphTexture : IDisposable
 {
-    const int Gap = 2;
-
-    /// <summary>The soft corners, made once: the same bytes go into every texture the font makes.</summary>
-    public static readonly ShapeSheet Sheet = ShapeSheet.Build();
-
-    static int White => Sheet.Side;
+    const int White = 4, Gap = 2;
 
     public uint Id;
     public int Width, Height;
@@ -28,22 +23,15 @@ sealed unsafe class GlyphTexture : IDisposable
     public static GlyphTexture Create((int Width, int Height) size)
     {
         var (w, h) = size;
-        // Left undefined but for the soft corners: every texel a glyph is drawn from (its padding
+        // Left undefined but for the white block: every texel a glyph is drawn from (its padding
         // included) is uploaded with its size, and nothing else is ever sampled.
         uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedGrayAlpha, 1);
-        var sheet = Sheet.Alpha;
-        var texels = new byte[sheet.Length * 2];
-        for (int i = 0; i < sheet.Length; i++)
-        {
-            texels[2 * i] = 255;
-            texels[2 * i + 1] = sheet[i];
-        }
-        fixed (byte* p = texels)
-            Rlgl.UpdateTexture(id, 0, 0, Sheet.Side, Sheet.Side, PixelFormat.UncompressedGrayAlpha, p);
-        var solid = Sheet.SolidTexel;
+        var white = stackalloc byte[White * White * 2];
+        new Span<byte>(white, White * White * 2).Fill(255);
+        Rlgl.UpdateTexture(id, 0, 0, White, White, PixelFormat.UncompressedGrayAlpha, white);
         var t = new GlyphTexture
         {
-            Id = id, Width = w, Height = h, WhiteUv = new Vector2(solid.X / w, solid.Y / h),
+            Id = id, Width = w, Height = h, WhiteUv = new Vector2(White / 2f / w, White / 2f / h),
             _packer = new ShelfPacker(w, h, White, Gap),
         };
         Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);

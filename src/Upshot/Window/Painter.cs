@@ -11,16 +11,19 @@ namespace Upshot.Window;
 /// virtual screens) do not give. Buffers are kept from frame to frame.
 ///
 /// Rounded rectangles, circles and plain rectangles, which are most of a frame, are nine textured quads
-/// each: their corners come from soft-edged quarter discs drawn once into the shared texture
-/// (<see cref="ShapeSheet"/>), and their sides and middle stretch the cell's straight edge and centre.
-/// That is fewer vertices than raylib's own hard-edged DrawRectangleRounded. Particles (confetti,
-/// sparks) are plain quads: they are small and move too fast for a soft edge to show. Other shapes
-/// (diamonds, polygons, outlines and shaded fills) are made of triangles from
-/// <see cref="ShapeGeometry"/>'s outlines, with the soft edge as a band of its own.
+/// each: their corners come from soft-edged quarter discs drawn once into a texture of the painter's
+/// own (<see cref="ShapeSheet"/>), and their sides and middle stretch the cell's straight edge and
+/// centre. That is fewer vertices than raylib's own hard-edged DrawRectangleRounded. The texture is
+/// read without filtering, which is what keeps a software rasteriser's cost per pixel down to what
+/// raylib's own shapes cost. Particles (confetti, sparks) are plain quads: they are small and move too
+/// fast for a soft edge to show. Other shapes (diamonds, polygons, outlines and shaded fills) are made
+/// of triangles from <see cref="ShapeGeometry"/>'s outlines, with the soft edge as a band of their own,
+/// read from a solid texel of the same texture.
 ///
-/// Every shape is sent as quads textured from that shared texture, the same primitive and texture the
-/// labels use, so the driver gets a whole frame in one batch and the list's order (what overlaps what)
-/// is kept exactly, whatever the tree looks like.
+/// Every shape is sent as quads, the primitive the labels use, so shapes in a row go to the driver as
+/// one batch and the list's order (what overlaps what) is kept exactly, whatever the tree looks like.
+/// Where no texture of its own can be made, the painter draws every shape as triangles from the white
+/// block of the font's texture, as one batch with the labels.
 /// </summary>
 public sealed unsafe class Painter : IFramePainter
 {
@@ -50,10 +53,45 @@ public sealed unsafe class Painter : IFramePainter
 
     public Painter(FontAtlas font) => _font = font;
 
+    // The soft corners' texture, made at the first frame (a texture needs the window's graphics
+    // context) and kept for the life of the window; 0 until made, or when it could not be.
+    uint _sheetTexture;
+    bool _sheetTried;
+
     void TakeTexture()
     {
+        if (!_sheetTried) LoadSheet();
+        if (_sheetTexture != 0)
+        {
+            _texture = _sheetTexture;
+            _white = CornerSheet.SolidTexel / CornerSheet.Side;
+            _sheet = CornerSheet;
+            _texelUv = new Vector2(1f / CornerSheet.Side);
+            return;
+        }
         (_texture, _white) = _font.ShapeTexel;
-        (_sheet, _texelUv) = _font.ShapeCorners;
+        _sheet = null;
+    }
+
+    /// <summary>The soft corners, made once for every window.</summary>
+    static readonly ShapeSheet CornerSheet = ShapeSheet.Build();
+
+    void LoadSheet()
+    {
+        _sheetTried = true;
+        var alpha = CornerSheet.Alpha;
+        var texels = new byte[alpha.Length * 4];
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            texels[4 * i] = texels[4 * i + 1] = texels[4 * i + 2] = 255;
+            texels[4 * i + 3] = alpha[i];
+        }
+        fixed (byte* p = texels)
+            _sheetTexture = Rlgl.LoadTexture(p, CornerSheet.Side, CornerSheet.Side, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (_sheetTexture == 0) return;
+        // Texel by texel: the soft edges are in the texels (see ShapeSheet).
+        Raylib.SetTextureFilter(new Texture2D { Id = _sheetTexture, Width = CornerSheet.Side, Height = CornerSheet.Side, Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Point);
     }
 
     public void Paint(ReadOnlySpan<DrawCommand> commands)
@@ -78,9 +116,9 @@ public sealed unsafe class Painter : IFramePainter
                 case DrawKind.Text:
                     // Whole pixels keep upright glyphs as sharp as the atlas made them.
                     DrawText(c, turned ? new Vector2(x, y) : new Vector2(MathF.Round(x), MathF.Round(y)), color);
-                    // A label may make the font's texture (its first) or make it anew (a size that did
-                    // not fit): the shapes after it are drawn from the texture there is now.
-                    TakeTexture();
+                    // Without a texture of its own the shapes share the font's, which a label may make
+                    // (its first) or make anew (a size that did not fit): they go on with the one there is now.
+                    if (_sheet == null) TakeTexture();
                     break;
                 case DrawKind.Particle:
                     if (c.Width > 0f && c.Height > 0f) FillPlain(x, y, c.Width, c.Height, color);
