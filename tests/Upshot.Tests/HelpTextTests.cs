@@ -110,6 +110,7 @@ public class HelpTextTests
         { "--record", "FILE" },
         { "--frame-rate", "N" },
         { "--stats", null },
+        { "--painter", "NAME" },
     };
 
     [Theory]
