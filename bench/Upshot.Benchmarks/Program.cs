@@ -213,13 +213,17 @@ public class ChainStep
     DirectoryInfo _dir = null!;
     Host _host = null!;
 
+    /// <summary>Names the directory on a disk the "disk" case saves under (bench/run sets it); the system's temporary directory otherwise.</summary>
+    public const string DiskVariable = "UPSHOT_BENCH_DISK";
+
     static DirectoryInfo NewDirectory(string saves)
     {
-        if (saves == "memory" && Directory.Exists("/dev/shm"))
-            return Directory.CreateDirectory(Path.Combine("/dev/shm", "upshot-chain-" + Guid.NewGuid().ToString("N")));
-        // The system's temporary directory may itself be in memory; the working directory is on the disk the game would use.
-        return saves == "disk"
-            ? Directory.CreateDirectory(Path.Combine(Environment.CurrentDirectory, "upshot-chain-" + Guid.NewGuid().ToString("N")))
+        string name = "upshot-chain-" + Guid.NewGuid().ToString("N");
+        if (saves == "memory" && Directory.Exists("/dev/shm")) return Directory.CreateDirectory(Path.Combine("/dev/shm", name));
+        // The system's temporary directory may itself be in memory: bench/run names one on the disk the game would use.
+        var disk = Environment.GetEnvironmentVariable(DiskVariable);
+        return saves == "disk" && !string.IsNullOrEmpty(disk)
+            ? Directory.CreateDirectory(Path.Combine(disk, name))
             : Directory.CreateTempSubdirectory("upshot-chain-");
     }
 
