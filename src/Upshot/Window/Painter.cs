@@ -49,13 +49,13 @@ public sealed unsafe class Painter : IFramePainter
     uint _texture;
     Vector2 _white;
     ShapeSheet? _sheet;
-    Vector2 _texelUv;
 
     public Painter(FontAtlas font) => _font = font;
 
     // The soft corners' texture, made at the first frame (a texture needs the window's graphics
     // context) and kept for the life of the window; 0 until made, or when it could not be.
     uint _sheetTexture;
+    Texture2D _sheetTexture2D;
     bool _sheetTried;
 
     void TakeTexture()
@@ -66,7 +66,6 @@ public sealed unsafe class Painter : IFramePainter
             _texture = _sheetTexture;
             _white = CornerSheet.SolidTexel / CornerSheet.Side;
             _sheet = CornerSheet;
-            _texelUv = new Vector2(1f / CornerSheet.Side);
             return;
         }
         (_texture, _white) = _font.ShapeTexel;
@@ -89,9 +88,10 @@ public sealed unsafe class Painter : IFramePainter
         fixed (byte* p = texels)
             _sheetTexture = Rlgl.LoadTexture(p, CornerSheet.Side, CornerSheet.Side, PixelFormat.UncompressedR8G8B8A8, 1);
         if (_sheetTexture == 0) return;
+        _sheetTexture2D = new Texture2D { Id = _sheetTexture, Width = CornerSheet.Side, Height = CornerSheet.Side, Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8 };
         // Texel by texel: the soft edges are in the texels (see ShapeSheet).
-        Raylib.SetTextureFilter(new Texture2D { Id = _sheetTexture, Width = CornerSheet.Side, Height = CornerSheet.Side, Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Point);
+        Raylib.SetTextureFilter(_sheetTexture2D, TextureFilter.Point);
     }
 
     public void Paint(ReadOnlySpan<DrawCommand> commands)
@@ -309,43 +309,32 @@ public sealed unsafe class Painter : IFramePainter
     /// <summary>
     /// A shape whose corners are quarters of the cell's shape stretched to <paramref name="rx"/> by
     /// <paramref name="ry"/> pixels: a 4 by 4 lattice of points, up to nine quads (a side or a middle of
-    /// no width is left out), the soft edge included.
+    /// no width is left out), the soft edge included. Each quad is one call of raylib's, which lays its
+    /// four corners out in native code: a call per corner would cost the frame more than the drawing.
+    /// A quad on the near side reads the cell mirrored (a negative source width or height).
     /// </summary>
     void NineSlice(float x, float y, float w, float h, float rx, float ry, ShapeSheet.Cell cell, RlColor color)
     {
         Span<float> sx = stackalloc float[4], tx = stackalloc float[4], sy = stackalloc float[4], ty = stackalloc float[4];
         if (!ShapeSheet.Slice(x, w, rx, cell.Radius, sx, tx) || !ShapeSheet.Slice(y, h, ry, cell.Radius, sy, ty)) return;
-        Span<float> u = stackalloc float[4], v = stackalloc float[4];
-        for (int i = 0; i < 4; i++)
-        {
-            u[i] = (cell.X0 + 0.5f + tx[i]) * _texelUv.X;
-            v[i] = (cell.Y0 + 0.5f + ty[i]) * _texelUv.Y;
-        }
-        Rlgl.CheckRenderBatchLimit(36);
-        Rlgl.SetTexture(_texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        float cu = cell.X0 + 0.5f, cv = cell.Y0 + 0.5f;
         for (int row = 0; row < 3; row++)
         {
-            if (sy[row + 1] - sy[row] < 1e-3f) continue;
+            float height = sy[row + 1] - sy[row];
+            if (height < 1e-3f) continue;
+            // Rows run from the outside in (top), along the middle, or from the middle out (bottom).
+            var (v, dv) = row == 0 ? (cv, -ty[0]) : row == 1 ? (cv, 0f) : (cv, ty[3]);
             for (int col = 0; col < 3; col++)
             {
-                if (sx[col + 1] - sx[col] < 1e-3f) continue;
-                Corner(sx[col], sy[row], u[col], v[row]);
-                Corner(sx[col], sy[row + 1], u[col], v[row + 1]);
-                Corner(sx[col + 1], sy[row + 1], u[col + 1], v[row + 1]);
-                Corner(sx[col + 1], sy[row], u[col + 1], v[row]);
+                float width = sx[col + 1] - sx[col];
+                if (width < 1e-3f) continue;
+                var (u, du) = col == 0 ? (cu, -tx[0]) : col == 1 ? (cu, 0f) : (cu, tx[3]);
+                Raylib.DrawTexturePro(_sheetTexture2D, new Rectangle(u, v, du, dv), new Rectangle(sx[col], sy[row], width, height),
+                    Vector2.Zero, 0f, color);
             }
         }
-        Rlgl.End();
         // The other shapes draw from the solid texel set once in Begin.
         Rlgl.TexCoord2f(_white.X, _white.Y);
-    }
-
-    static void Corner(float x, float y, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(x, y);
     }
 
     /// <summary>A rectangle with hard edges: one quad.</summary>
