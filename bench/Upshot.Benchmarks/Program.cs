@@ -12,7 +12,7 @@ namespace Upshot.Bench;
 /// Benchmarks of the game's own work per frame (a host step during a chain, building the draw
 /// list of a full board, a save), and two helpers for bench/run:
 ///
-///   board FILE [WxH]     writes the full board as the window draws it, for the anchor program
+///   board FILE [WxH] [full|busy]  writes the full (or busy) board as the window draws it, for the anchor program
 ///   fullboard DIR        writes a save of a full board (35 blocks, no equal neighbours) into DIR
 ///   busyboard DIR        writes a save of a board of small numbers (20 blocks) where shots merge often
 ///   (anything else)      BenchmarkDotNet's own command line, e.g. --filter '*'
@@ -34,7 +34,7 @@ public static class Program
         if (args.Length >= 2 && args[0] == "board")
         {
             var (w, h) = args.Length >= 3 ? Size(args[2]) : (540, 960);
-            Boards.WriteDrawnBoard(args[1], w, h);
+            Boards.WriteDrawnBoard(args[1], w, h, busy: args.Length >= 4 && args[3] == "busy");
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
@@ -104,13 +104,14 @@ public static class Boards
         File.WriteAllText(Path.Combine(dir, "LineData.json"), json.ToString());
     }
 
-    /// <summary>What the window draws of the full board, as rounded rectangles and labels in window pixels.</summary>
-    public static void WriteDrawnBoard(string file, int width, int height)
+    /// <summary>What the window draws of the full (or busy) board, as rounded rectangles and labels in window pixels.</summary>
+    public static void WriteDrawnBoard(string file, int width, int height, bool busy = false)
     {
         var dir = Directory.CreateTempSubdirectory("upshot-board-");
         try
         {
-            WriteFullBoard(dir.FullName);
+            if (busy) WriteBusyBoard(dir.FullName);
+            else WriteFullBoard(dir.FullName);
             using var host = UpshotGame.CreateHost(dir.FullName, 1, null, 1f / 60f);
             host.LoadSceneNow(GameScene.Name);
             host.RunFrames(60); // the current and next blocks slide into place
@@ -194,20 +195,43 @@ public class FrameWork
     }
 }
 
-/// <summary>One host step while a chain of merges runs (saves, tweens, routines and all): the board is laid out so that the shot sets off three merges in a row, which take about a second.</summary>
+/// <summary>
+/// One host step while a chain of merges runs (saves, tweens, routines and all): the board is laid out
+/// so that the shot sets off three merges in a row, which take about a second. The saves go to a
+/// directory on the real disk, or to one in memory (a tmpfs, where one exists): the difference is what
+/// the disk costs the steps, and the memory figure is the step's own work with saving all but free.
+/// </summary>
 [MemoryDiagnoser]
 public class ChainStep
 {
     public const int Steps = 60;
 
+    /// <summary>Where the save files go: "disk" (a temporary directory of the system's disk) or "memory".</summary>
+    [Params("disk", "memory")]
+    public string Saves { get; set; } = "disk";
+
     DirectoryInfo _dir = null!;
     Host _host = null!;
+
+    /// <summary>Names the directory on a disk the "disk" case saves under (bench/run sets it); the system's temporary directory otherwise.</summary>
+    public const string DiskVariable = "UPSHOT_BENCH_DISK";
+
+    static DirectoryInfo NewDirectory(string saves)
+    {
+        string name = "upshot-chain-" + Guid.NewGuid().ToString("N");
+        if (saves == "memory" && Directory.Exists("/dev/shm")) return Directory.CreateDirectory(Path.Combine("/dev/shm", name));
+        // The system's temporary directory may itself be in memory: bench/run names one on the disk the game would use.
+        var disk = Environment.GetEnvironmentVariable(DiskVariable);
+        return saves == "disk" && !string.IsNullOrEmpty(disk)
+            ? Directory.CreateDirectory(Path.Combine(disk, name))
+            : Directory.CreateTempSubdirectory("upshot-chain-");
+    }
 
     [IterationSetup]
     public void Setup()
     {
         _host?.Dispose();
-        _dir ??= Directory.CreateTempSubdirectory("upshot-chain-");
+        _dir ??= NewDirectory(Saves);
         // The first block drawn with this seed, so the board can be laid out for it.
         _host = UpshotGame.CreateHost(_dir.FullName, 3, null, 1f / 60f);
         foreach (var f in _dir.GetFiles()) f.Delete();
@@ -228,6 +252,9 @@ public class ChainStep
         _host.Dispose();
         _host = null!;
     }
+
+    [GlobalCleanup]
+    public void RemoveDirectory() => _dir?.Delete(recursive: true);
 
     [Benchmark(OperationsPerInvoke = Steps)]
     public void StepDuringChain()

@@ -95,6 +95,15 @@ public static partial class CommandLine
             "with --autoplay, the bot smashes a block and keeps playing at the game-over\n" +
             "box while the diamonds last",
             (o, _) => o with { AutoplayPowerups = true }),
+        new("--painter", "NAME",
+            "draw with the game's painter (game, the default) or with raylib's own shape\n" +
+            "calls and hard edges (stock): the yardstick bench/run measures the painter by",
+            (o, v) => v switch
+            {
+                "game" => o with { StockPainter = false },
+                "stock" => o with { StockPainter = true },
+                _ => $"bad --painter {Q(v)}: expected game or stock",
+            }),
         new("--help", null, "show this text", null, ShortName: "-h"),
     ];
 

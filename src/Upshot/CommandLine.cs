@@ -27,6 +27,8 @@ public sealed record Options
     public bool AutoplayPowerups { get; init; }
     /// <summary>Every window frame is drawn, changed or not.</summary>
     public bool DrawAlways { get; init; }
+    /// <summary>Draw with raylib's own shape calls instead of the game's painter: the yardstick of the painter's cost.</summary>
+    public bool StockPainter { get; init; }
 }
 
 /// <summary>The result of reading the command line: options to run with, the help text, or an error.</summary>

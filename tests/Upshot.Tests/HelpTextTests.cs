@@ -50,6 +50,8 @@ public class HelpTextTests
                             as it goes, for --frames N steps or until the game is over
           --autoplay-powerups  with --autoplay, the bot smashes a block and keeps playing at the game-over
                             box while the diamonds last
+          --painter NAME    draw with the game's painter (game, the default) or with raylib's own shape
+                            calls and hard edges (stock): the yardstick bench/run measures the painter by
           -h, --help        show this text
 
         Script actions, one per line (blank lines and lines starting with '#' are ignored):
@@ -128,6 +130,7 @@ public class HelpTextTests
         { "--draw-always", null },
         { "--autoplay", null },
         { "--autoplay-powerups", null },
+        { "--painter", "NAME" },
     };
 
     [Theory]

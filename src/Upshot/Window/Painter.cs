@@ -6,16 +6,26 @@ using RlColor = Raylib_cs.Color;
 namespace Upshot.Window;
 
 /// <summary>
-/// Draws a frame's draw list with raylib. Every shape is made of triangles from
-/// <see cref="ShapeGeometry"/>'s outlines and gets a one-pixel soft edge (a band that fades from the
-/// shape's colour to clear), so tiles and rings look smooth without relying on multisampling, which
-/// many drivers (and virtual screens) do not give. Buffers are kept from frame to frame.
+/// Draws a frame's draw list with raylib, every edge soft (a one-pixel fade from the shape's colour to
+/// clear), so tiles and rings look smooth without relying on multisampling, which many drivers (and
+/// virtual screens) do not give. Buffers are kept from frame to frame.
 ///
-/// Every shape is sent as quads textured from the white block of the font's texture, the same
-/// primitive and texture the labels use, so the driver gets a whole frame in one batch and the list's
-/// order (what overlaps what) is kept exactly, whatever the tree looks like.
+/// Rounded rectangles, circles and plain rectangles, which are most of a frame, are nine textured quads
+/// each: their corners come from soft-edged quarter discs drawn once into a texture of the painter's
+/// own (<see cref="ShapeSheet"/>), and their sides and middle stretch the cell's straight edge and
+/// centre. That is fewer vertices than raylib's own hard-edged DrawRectangleRounded. The texture is
+/// read without filtering, which is what keeps a software rasteriser's cost per pixel down to what
+/// raylib's own shapes cost. Particles (confetti, sparks) are plain quads: they are small and move too
+/// fast for a soft edge to show. Other shapes (diamonds, polygons, outlines and shaded fills) are made
+/// of triangles from <see cref="ShapeGeometry"/>'s outlines, with the soft edge as a band of their own,
+/// read from a solid texel of the same texture.
+///
+/// Every shape is sent as quads, the primitive the labels use, so shapes in a row go to the driver as
+/// one batch and the list's order (what overlaps what) is kept exactly, whatever the tree looks like.
+/// Where no texture of its own can be made, the painter draws every shape as triangles from the white
+/// block of the font's texture, as one batch with the labels.
 /// </summary>
-public sealed unsafe class Painter
+public sealed unsafe class Painter : IFramePainter
 {
     const int MaxSegments = 24;
     const int MaxPoints = 256;
@@ -33,14 +43,60 @@ public sealed unsafe class Painter
     readonly Vector2[] _innerNormals = new Vector2[MaxPoints];
     readonly Vector2[] _stretch = new Vector2[MaxPoints];
 
+    /// <summary>Shapes smaller than this on both sides are drawn without a soft band: it would only blur them.</summary>
+    const float SmallShape = 3f;
+
     uint _texture;
     Vector2 _white;
+    ShapeSheet? _sheet;
 
     public Painter(FontAtlas font) => _font = font;
 
+    // The soft corners' texture, made at the first frame (a texture needs the window's graphics
+    // context) and kept for the life of the window; 0 until made, or when it could not be.
+    uint _sheetTexture;
+    Texture2D _sheetTexture2D;
+    bool _sheetTried;
+
+    void TakeTexture()
+    {
+        if (!_sheetTried) LoadSheet();
+        if (_sheetTexture != 0)
+        {
+            _texture = _sheetTexture;
+            _white = CornerSheet.SolidTexel / CornerSheet.Side;
+            _sheet = CornerSheet;
+            return;
+        }
+        (_texture, _white) = _font.ShapeTexel;
+        _sheet = null;
+    }
+
+    /// <summary>The soft corners, made once for every window.</summary>
+    static readonly ShapeSheet CornerSheet = ShapeSheet.Build();
+
+    void LoadSheet()
+    {
+        _sheetTried = true;
+        var alpha = CornerSheet.Alpha;
+        var texels = new byte[alpha.Length * 4];
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            texels[4 * i] = texels[4 * i + 1] = texels[4 * i + 2] = 255;
+            texels[4 * i + 3] = alpha[i];
+        }
+        fixed (byte* p = texels)
+            _sheetTexture = Rlgl.LoadTexture(p, CornerSheet.Side, CornerSheet.Side, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (_sheetTexture == 0) return;
+        _sheetTexture2D = new Texture2D { Id = _sheetTexture, Width = CornerSheet.Side, Height = CornerSheet.Side, Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Texel by texel: the soft edges are in the texels (see ShapeSheet).
+        Raylib.SetTextureFilter(_sheetTexture2D, TextureFilter.Point);
+    }
+
     public void Paint(ReadOnlySpan<DrawCommand> commands)
     {
-        (_texture, _white) = _font.ShapeTexel;
+        TakeTexture();
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
@@ -60,9 +116,12 @@ public sealed unsafe class Painter
                 case DrawKind.Text:
                     // Whole pixels keep upright glyphs as sharp as the atlas made them.
                     DrawText(c, turned ? new Vector2(x, y) : new Vector2(MathF.Round(x), MathF.Round(y)), color);
+                    // Without a texture of its own the shapes share the font's, which a label may make
+                    // (its first) or make anew (a size that did not fit): they go on with the one there is now.
+                    if (_sheet == null) TakeTexture();
                     break;
                 case DrawKind.Particle:
-                    FillRect(x, y, c.Width, c.Height, color);
+                    if (c.Width > 0f && c.Height > 0f) FillPlain(x, y, c.Width, c.Height, color);
                     break;
                 default:
                     if (c.Shaded) DrawShaded(c, x, y, color, ToRaylib(c.RimColor));
@@ -95,6 +154,13 @@ public sealed unsafe class Painter
                 FillRounded(x, y, w, h, radius, color);
                 break;
             case ImageShape.Circle:
+                if (_sheet is { } sheet)
+                {
+                    float rx = w / 2f, ry = h / 2f;
+                    NineSlice(x, y, w, h, rx, ry, sheet.DiscFor(MathF.Max(rx, ry)), color);
+                }
+                else FillConvex(ConvexLoop(c, x, y), color);
+                break;
             case ImageShape.Diamond:
             case ImageShape.Polygon:
                 FillConvex(ConvexLoop(c, x, y), color);
@@ -167,6 +233,11 @@ public sealed unsafe class Painter
 
     void FillRect(float x, float y, float w, float h, RlColor color)
     {
+        if (_sheet is { } sheet)
+        {
+            NineSlice(x, y, w, h, ShapeSheet.SquareCorner, ShapeSheet.SquareCorner, sheet.SquareCell, color);
+            return;
+        }
         _outer[0] = new Vector2(x, y);
         _outer[1] = new Vector2(x + w, y);
         _outer[2] = new Vector2(x + w, y + h);
@@ -179,6 +250,12 @@ public sealed unsafe class Painter
         if (radius < 0.5f)
         {
             FillRect(x, y, w, h, color);
+            return;
+        }
+        if (_sheet is { } sheet)
+        {
+            float rr = Math.Clamp(radius, 0f, MathF.Min(w, h) / 2f);
+            NineSlice(x, y, w, h, rr, rr, sheet.DiscFor(rr), color);
             return;
         }
         int segments = ShapeGeometry.CornerSegments(MathF.Min(radius, MaxCornerRadius));
@@ -229,6 +306,49 @@ public sealed unsafe class Painter
         Rlgl.End();
     }
 
+    /// <summary>
+    /// A shape whose corners are quarters of the cell's shape stretched to <paramref name="rx"/> by
+    /// <paramref name="ry"/> pixels: a 4 by 4 lattice of points, up to nine quads (a side or a middle of
+    /// no width is left out), the soft edge included. Each quad is one call of raylib's, which lays its
+    /// four corners out in native code: a call per corner would cost the frame more than the drawing.
+    /// A quad on the near side reads the cell mirrored (a negative source width or height).
+    /// </summary>
+    void NineSlice(float x, float y, float w, float h, float rx, float ry, ShapeSheet.Cell cell, RlColor color)
+    {
+        Span<float> sx = stackalloc float[4], tx = stackalloc float[4], sy = stackalloc float[4], ty = stackalloc float[4];
+        if (!ShapeSheet.Slice(x, w, rx, cell.Radius, sx, tx) || !ShapeSheet.Slice(y, h, ry, cell.Radius, sy, ty)) return;
+        float cu = cell.X0 + 0.5f, cv = cell.Y0 + 0.5f;
+        for (int row = 0; row < 3; row++)
+        {
+            float height = sy[row + 1] - sy[row];
+            if (height < 1e-3f) continue;
+            // Rows run from the outside in (top), along the middle, or from the middle out (bottom).
+            var (v, dv) = row == 0 ? (cv, -ty[0]) : row == 1 ? (cv, 0f) : (cv, ty[3]);
+            for (int col = 0; col < 3; col++)
+            {
+                float width = sx[col + 1] - sx[col];
+                if (width < 1e-3f) continue;
+                var (u, du) = col == 0 ? (cu, -tx[0]) : col == 1 ? (cu, 0f) : (cu, tx[3]);
+                Raylib.DrawTexturePro(_sheetTexture2D, new Rectangle(u, v, du, dv), new Rectangle(sx[col], sy[row], width, height),
+                    Vector2.Zero, 0f, color);
+            }
+        }
+        // The other shapes draw from the solid texel set once in Begin.
+        Rlgl.TexCoord2f(_white.X, _white.Y);
+    }
+
+    /// <summary>A rectangle with hard edges: one quad.</summary>
+    void FillPlain(float x, float y, float w, float h, RlColor color)
+    {
+        Begin(4);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.Vertex2f(x, y + h);
+        Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.Vertex2f(x + w, y);
+        Rlgl.End();
+    }
+
     static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor color)
     {
         Vertex(a, color); Vertex(b, color); Vertex(c, color); Vertex(d, color);
@@ -239,6 +359,11 @@ public sealed unsafe class Painter
     {
         int n = loop.Length;
         if (n < 3) return;
+        if (IsSmall(loop))
+        {
+            FillFan(loop, color);
+            return;
+        }
         var normals = _outerNormals.AsSpan(0, n);
         ShapeGeometry.OutwardNormals(loop, normals);
         Vector2 centre = Vector2.Zero;
@@ -260,6 +385,34 @@ public sealed unsafe class Painter
         {
             int j = (i + 1) % n;
             Band(loop[i] - normals[i] * h, loop[j] - normals[j] * h, color, loop[i] + normals[i] * h, loop[j] + normals[j] * h, clear);
+        }
+        Rlgl.End();
+    }
+
+    static bool IsSmall(ReadOnlySpan<Vector2> loop)
+    {
+        Vector2 min = loop[0], max = loop[0];
+        foreach (var p in loop)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return max.X - min.X < SmallShape && max.Y - min.Y < SmallShape;
+    }
+
+    /// <summary>A convex loop filled solid with hard edges: a fan from its first point, two triangles to a quad.</summary>
+    void FillFan(ReadOnlySpan<Vector2> loop, RlColor color)
+    {
+        int n = loop.Length;
+        Begin(2 * n);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 1; i + 1 < n; i += 2)
+        {
+            var a = loop[0];
+            var b = loop[i];
+            var c = loop[i + 1];
+            var d = i + 2 < n ? loop[i + 2] : c;
+            Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(c.X, c.Y); Rlgl.Vertex2f(d.X, d.Y);
         }
         Rlgl.End();
     }

@@ -74,7 +74,7 @@ public static class WindowRunner
     static int Loop(Options options, Host host, FontAtlas font, TextWriter err)
     {
         var drawList = new DrawList(font);
-        var painter = new Painter(font);
+        IFramePainter painter = options.StockPainter ? new StockPainter(font) : new Painter(font);
         var screenshots = new PendingScreenshot();
         var player = options.Script != null ? new ScriptPlayer(options.Script, host, err, screenshots) : null;
         var touches = new TouchTracker(MaxTouches);
@@ -169,7 +169,7 @@ public static class WindowRunner
         return exitCode;
     }
 
-    static void Paint(ReadOnlySpan<DrawCommand> commands, Viewport view, Painter painter)
+    static void Paint(ReadOnlySpan<DrawCommand> commands, Viewport view, IFramePainter painter)
     {
         var clear = LetterboxColor;
         if (DrawList.StartsWithBackdrop(commands, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out var backdrop))
