@@ -206,8 +206,11 @@ public class ChainStep
 {
     public const int Steps = 60;
 
-    /// <summary>Where the save files go: "disk" (a temporary directory of the system's disk) or "memory".</summary>
-    [Params("disk", "memory")]
+    /// <summary>
+    /// Where the save files go: "disk" (a temporary directory of the system's disk), "memory", or "off"
+    /// (the game asks for its saves as always, and nothing is written: the step without saves).
+    /// </summary>
+    [Params("disk", "memory", "off")]
     public string Saves { get; set; } = "disk";
 
     DirectoryInfo _dir = null!;
@@ -240,7 +243,7 @@ public class ChainStep
         int current = int.Parse(BlockCreator.Current!.GetComponent<Block>()!.Label, CultureInfo.InvariantCulture);
         _host.Dispose();
         Boards.WriteChainBoard(_dir.FullName, current);
-        _host = UpshotGame.CreateHost(_dir.FullName, 3, null, 1f / 60f);
+        _host = UpshotGame.CreateHost(_dir.FullName, 3, null, 1f / 60f, writeSaves: Saves != "off");
         _host.LoadSceneNow(GameScene.Name);
         _host.RunFrames(30);
         _host.Tap(UpshotGame.LineTapPoint(_host, 2)!.Value);
