@@ -72,6 +72,8 @@ public static partial class CommandLine
           tap block L I     tap block I (0 = top) of line L
           tap element NAME  tap the middle of the shown control NAME, one of:
         {Wrapped(UpshotGame.ControlNames, "                    ", 100)}
+          tap element NAME if shown
+                            the same, and when NAME is not shown, nothing and no warning
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
           key K             press key K, as in the window: 1 to 5, tab, shift+tab, up, down, left,
                             right, enter, space, esc, s, w, u, h, m or f11 (see the keys below)

@@ -115,6 +115,8 @@ public class CommandLineTests
     [InlineData("tap 10 abc\n", ":1: expected 'tap line N', 'tap block L I' or 'tap X Y'")]
     [InlineData("tap\n", ":1: expected 'tap line N', 'tap block L I', 'tap element NAME' or 'tap X Y'")]
     [InlineData("tap element\n", ":1: expected 'tap element NAME'")]
+    [InlineData("tap element PlayButton if\n", ":1: expected 'tap element NAME' or 'tap element NAME if shown'")]
+    [InlineData("tap element PlayButton when shown\n", ":1: expected 'tap element NAME' or 'tap element NAME if shown'")]
     [InlineData("wait 1\ntap element PlayButtn\n", ":2: unknown element 'PlayButtn' (the elements are SmashButton, SwapButton,")]
     [InlineData("key 9\n", ":1: unknown key '9'")]
     [InlineData("key\n", ":1: expected 'key K'")]

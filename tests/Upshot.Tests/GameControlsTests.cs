@@ -77,6 +77,22 @@ public class GameControlsTests
     }
 
     [Fact]
+    public void A_tap_if_shown_answers_the_box_that_is_up_and_passes_over_the_others_without_a_word()
+    {
+        using var dir = new TempDir();
+        using var host = GameHosts.Game(dir);
+        host.Step();
+        UIManager.Instance.EnableRewardePage();
+        var warnings = new StringWriter();
+        GameHosts.Play(host, "tap element UnlockButton if shown\nwait 0.1\ntap element GotRewardButton if shown\nwait 0.6\n" +
+                             "tap element UnlockButton if shown\nwait 0.1\ntap element GotRewardButton\nwait 0.1\n", warnings);
+        // The reward note was answered, and only the plain tap on a control no longer shown says so.
+        Assert.Equal("[]", JsonDocument.Parse(UpshotGame.StateJson(host)).RootElement.GetProperty("shown").GetRawText());
+        Assert.Equal("upshot: warning: script line 7 (tap element GotRewardButton): element GotRewardButton is not shown; skipped",
+            warnings.ToString().Trim());
+    }
+
+    [Fact]
     public void An_unknown_control_name_stops_the_app_before_it_starts()
     {
         using var dir = new TempDir();

@@ -65,6 +65,8 @@ public class HelpTextTests
                             SettingsButton, SoundButton, VolumeUpButton, VolumeDownButton,
                             FullscreenButton, SettingsCloseButton, RecordsButton, RecordsCloseButton,
                             HelpButton, HelpBackButton, HelpNextButton, HelpCloseButton, HintButton
+          tap element NAME if shown
+                            the same, and when NAME is not shown, nothing and no warning
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
           key K             press key K, as in the window: 1 to 5, tab, shift+tab, up, down, left,
                             right, enter, space, esc, s, w, u, h, m or f11 (see the keys below)

@@ -64,10 +64,14 @@ public abstract record ScriptAction
         public override string Text => $"tap {Real(Point.X)} {Real(Point.Y)}";
     }
 
-    /// <summary>A tap on the middle of a shown control, where a click would land.</summary>
-    public sealed record TapElement(string ElementName) : ScriptAction
+    /// <summary>
+    /// A tap on the middle of a shown control, where a click would land. With <paramref name="IfShown"/>
+    /// a control that is not shown is passed over without a word: a script that answers whatever box
+    /// comes up (a long run of play, a fuzz run) says so instead of drowning its output in warnings.
+    /// </summary>
+    public sealed record TapElement(string ElementName, bool IfShown = false) : ScriptAction
     {
-        public override string Text => $"tap element {ElementName}";
+        public override string Text => IfShown ? $"tap element {ElementName} if shown" : $"tap element {ElementName}";
     }
 
     /// <summary>A key press: 1 to 5 or one of the <see cref="NamedKeys"/>.</summary>
@@ -183,10 +187,11 @@ public static class ScriptParser
                 }
                 if (words.Length >= 2 && words[1] == "element")
                 {
-                    if (words.Length != 3) return (null, "expected 'tap element NAME'");
+                    bool ifShown = words.Length == 5 && words[3] == "if" && words[4] == "shown";
+                    if (words.Length != 3 && !ifShown) return (null, "expected 'tap element NAME' or 'tap element NAME if shown'");
                     if (!UpshotGame.ControlNames.Contains(words[2], StringComparer.Ordinal))
                         return (null, $"unknown element {Q(words[2])} (the elements are {string.Join(", ", UpshotGame.ControlNames)})");
-                    return (new ScriptAction.TapElement(words[2]) { LineNumber = number, Source = line }, null);
+                    return (new ScriptAction.TapElement(words[2], ifShown) { LineNumber = number, Source = line }, null);
                 }
                 if (words.Length == 3)
                 {

@@ -122,7 +122,7 @@ public sealed class ScriptPlayer
         var name = action.ElementName;
         if (UpshotGame.ShownElement(_host, name) is not { } element)
         {
-            Warn(action, $"element {name} is not shown");
+            if (!action.IfShown) Warn(action, $"element {name} is not shown");
             return;
         }
         var point = element.WorldCenter;
