@@ -48,8 +48,11 @@ public static partial class UpshotGame
     {
         if (!e.ActiveSelf || e.IsDestroyed || e.LocalScale.X == 0f || e.LocalScale.Y == 0f) return null;
         if (e.Name == name) return e;
-        foreach (var child in e.Children)
-            if (FindShown(child, name) is { } found) return found;
+        // By index: a script asks this of the whole scene several times a shot, and an enumerator
+        // through the read-only list would be made for every element it passes.
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindShown(children[i], name) is { } found) return found;
         return null;
     }
 
