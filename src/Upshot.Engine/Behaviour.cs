@@ -26,6 +26,7 @@ public abstract class Behaviour
     [RuntimeState] internal bool _enabled;
     [RuntimeState] internal bool _destroyed;
     [RuntimeState] internal bool _inStartQueue;
+    [RuntimeState] internal bool _neverUpdates;
 
     public Element Element => _element ?? throw new InvalidOperationException($"{GetType().Name} is not on an element");
 
@@ -42,7 +43,19 @@ public abstract class Behaviour
     protected virtual void OnDestroy() { }
 
     /// <summary>True for behaviours whose <see cref="Update"/> does work; others are skipped each frame.</summary>
-    protected virtual bool WantsUpdate => false;
+    /// <remarks>
+    /// This base form is only ever run for a class that does not override it, and so never updates:
+    /// it says so, and the host stops asking (a scene holds a few hundred behaviours, a few dozen of
+    /// which update). An override must not call it.
+    /// </remarks>
+    protected virtual bool WantsUpdate
+    {
+        get
+        {
+            _neverUpdates = true;
+            return false;
+        }
+    }
 
     /// <summary>Runs as the behaviour wakes, before <see cref="Awake"/>; managers register themselves here.</summary>
     internal virtual void BeforeAwake() { }

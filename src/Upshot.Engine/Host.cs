@@ -42,6 +42,10 @@ public sealed class Host : IDisposable
 {
     readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
     readonly List<Behaviour> _live = new();
+    // The live behaviours that may update, in the order they woke (as in _live): those whose class
+    // leaves WantsUpdate alone are dropped the first frame they are asked.
+    readonly List<Behaviour> _updaters = new();
+    bool _updatersToDrop;
     readonly List<Behaviour> _startQueue = new();
     List<Element> _destroyQueue = new();
     List<Element> _destroyWork = new();
@@ -215,11 +219,14 @@ public sealed class Host : IDisposable
         RunStarts();
         DeliverTaps();
         FollowPointer();
-        for (int i = 0; i < _live.Count; i++)
+        for (int i = 0; i < _updaters.Count; i++)
         {
-            var b = _live[i];
-            if (b._enabled && b._started && !b._destroyed && b.CallWantsUpdate) b.CallUpdate();
+            var b = _updaters[i];
+            if (!b._enabled || !b._started || b._destroyed) continue;
+            if (b.CallWantsUpdate) b.CallUpdate();
+            else if (b._neverUpdates) _updatersToDrop = true;
         }
+        if (_updatersToDrop) CompactUpdaters();
         Routines.Step();
         Tweens.Step(dt);
         ApplyDestroys();
@@ -411,6 +418,7 @@ public sealed class Host : IDisposable
         {
             b._awoken = true;
             _live.Add(b);
+            _updaters.Add(b);
             b.CallAwake();
             if (b._destroyed || b._element == null || !b._element.ActiveInHierarchy) return;
         }
@@ -513,6 +521,19 @@ public sealed class Host : IDisposable
         if (w == n) return;
         for (int i = w + 1; i < n; i++) if (!_live[i]._destroyed) _live[w++] = _live[i];
         _live.RemoveRange(w, n - w);
+        CompactUpdaters();
+    }
+
+    void CompactUpdaters()
+    {
+        _updatersToDrop = false;
+        int w = 0;
+        for (int i = 0; i < _updaters.Count; i++)
+        {
+            var b = _updaters[i];
+            if (!b._destroyed && !b._neverUpdates) _updaters[w++] = b;
+        }
+        _updaters.RemoveRange(w, _updaters.Count - w);
     }
 
     // ----- values of this host (HostLocal) -----
@@ -546,6 +567,7 @@ public sealed class Host : IDisposable
         Routines.Clear();
         Tweens.Clear();
         _live.Clear();
+        _updaters.Clear();
         _mainThreadSteps.Clear();
         if (App.Current == this) App.Current = null;
     }

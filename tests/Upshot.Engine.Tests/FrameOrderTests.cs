@@ -73,4 +73,46 @@ public class FrameOrderTests
         Assert.Equal(new[] { "start", "start", "destroy", "destroy" }, log);
         Assert.True(probe.IsDestroyed);
     }
+    /// <summary>A behaviour that never updates: its class leaves the wish to update as it is.</summary>
+    sealed class Still : Behaviour { }
+
+    /// <summary>Writes its element's name at each update it wants.</summary>
+    sealed class Named : Behaviour
+    {
+        public List<string> Log = null!;
+        public bool Updates;
+        protected override bool WantsUpdate => Updates;
+        protected override void Update() => Log.Add(Element.Name);
+    }
+
+    [Fact]
+    public void Updates_run_in_the_order_behaviours_woke_among_those_that_never_update_and_one_that_starts_wanting_to_late()
+    {
+        var log = new List<string>();
+        var named = new List<Named>();
+        using var t = new TestHost((s, _) =>
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                var e = s.AddRoot(new Element("e" + i));
+                e.AddBehaviour<Still>();
+                named.Add(e.AddBehaviour(new Named { Log = log, Updates = i % 2 == 0 }));
+            }
+        });
+        t.Load();
+        for (int frame = 0; frame < 3; frame++) t.Host.Step();
+        Assert.Equal(new[] { "e0", "e2", "e4" }, log.TakeLast(3));
+
+        // One that did not want to update now does, between two that do; another goes; one more wakes.
+        named[1].Updates = true;
+        named[2].Element.Destroy();
+        t.Host.Step();
+        var late = t.Host.ActiveScene!.AddRoot(new Element("late"));
+        late.AddBehaviour<Still>();
+        late.AddBehaviour(new Named { Log = log, Updates = true });
+        t.Host.Step(); // the late one starts
+        log.Clear();
+        t.Host.Step();
+        Assert.Equal(new[] { "e0", "e1", "e4", "late" }, log);
+    }
 }
