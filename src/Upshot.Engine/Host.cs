@@ -46,6 +46,8 @@ public sealed class Host : IDisposable
     // leaves WantsUpdate alone are dropped the first frame they are asked.
     readonly List<Behaviour> _updaters = new();
     bool _updatersToDrop;
+    // Set when a behaviour that is in _live is destroyed, until the next compaction.
+    bool _liveDestroyed;
     readonly List<Behaviour> _startQueue = new();
     List<Element> _destroyQueue = new();
     List<Element> _destroyWork = new();
@@ -505,6 +507,7 @@ public sealed class Host : IDisposable
             if (b._destroyed) continue;
             if (b._enabled) { b._enabled = false; b.CallOnDisable(); }
             b._destroyed = true;
+            if (b._awoken) _liveDestroyed = true;
             if (b._awoken) b.CallOnDestroy();
             Routines.StopOwnedBy(b);
         }
@@ -515,7 +518,10 @@ public sealed class Host : IDisposable
 
     void CompactLive()
     {
-        // Most frames destroy nothing: look first, and move entries only from the first gap on.
+        // Most frames destroy nothing, and a scene holds a few hundred behaviours: look only when one
+        // that woke was destroyed, and move entries only from the first gap on.
+        if (!_liveDestroyed) return;
+        _liveDestroyed = false;
         int n = _live.Count, w = 0;
         while (w < n && !_live[w]._destroyed) w++;
         if (w == n) return;
