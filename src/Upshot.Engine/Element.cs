@@ -189,6 +189,23 @@ public sealed class Element
         return null;
     }
 
+    /// <summary>
+    /// The first element of that name, depth first from this one, that is shown: it and every element
+    /// above it up to this one active, not destroyed and not scaled to nothing on either axis. A hidden
+    /// element hides everything under it, so its subtree is not looked into.
+    /// </summary>
+    public Element? FindShown(string name)
+    {
+        if (!_activeSelf || IsDestroyed || _localScale.X == 0f || _localScale.Y == 0f) return null;
+        if (string.Equals(Name, name, StringComparison.Ordinal)) return this;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var f = _children[i].FindShown(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
     // ----- activity -----
 
     public bool ActiveSelf => _activeSelf;

@@ -148,4 +148,30 @@ public class SceneTreeTests
         }
         finally { Directory.Delete(dir, true); }
     }
+    [Theory]
+    [InlineData("", "first")] // both shown: the first depth first
+    [InlineData("box inactive", "second")]
+    [InlineData("first inactive", "second")]
+    [InlineData("first scaled to nothing", "second")]
+    [InlineData("box scaled flat", "second")]
+    [InlineData("first and second hidden", null)]
+    [InlineData("root inactive", null)]
+    public void Find_shown_takes_the_first_element_of_the_name_whose_every_element_above_is_shown(string hide, string? found)
+    {
+        var root = new Element("root");
+        var box = root.Add(new Element("box"));
+        var first = box.Add(new Element("button"));
+        var other = root.Add(new Element("other"));
+        var second = other.Add(new Element("button"));
+        first.Add(new Element("label"));
+        if (hide == "box inactive") box.SetActive(false);
+        if (hide == "first inactive") first.SetActive(false);
+        if (hide == "first scaled to nothing") first.LocalScale = Vector2.Zero;
+        if (hide == "box scaled flat") box.LocalScale = new Vector2(1, 0);
+        if (hide == "first and second hidden") { first.SetActive(false); other.LocalScale = new Vector2(0, 1); }
+        if (hide == "root inactive") root.SetActive(false);
+        var hit = root.FindShown("button");
+        var expected = found switch { "first" => first, "second" => second, _ => null };
+        Assert.Same(expected, hit);
+    }
 }

@@ -37,22 +37,10 @@ public static partial class UpshotGame
     public static Element? ShownElement(Host host, string name)
     {
         foreach (var root in host.Persistent.Roots)
-            if (FindShown(root, name) is { } found) return found;
+            if (root.FindShown(name) is { } found) return found;
         if (host.ActiveScene == null) return null;
         foreach (var root in host.ActiveScene.Roots)
-            if (FindShown(root, name) is { } found) return found;
-        return null;
-    }
-
-    static Element? FindShown(Element e, string name)
-    {
-        if (!e.ActiveSelf || e.IsDestroyed || e.LocalScale.X == 0f || e.LocalScale.Y == 0f) return null;
-        if (e.Name == name) return e;
-        // By index: a script asks this of the whole scene several times a shot, and an enumerator
-        // through the read-only list would be made for every element it passes.
-        var children = e.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (FindShown(children[i], name) is { } found) return found;
+            if (root.FindShown(name) is { } found) return found;
         return null;
     }
 
