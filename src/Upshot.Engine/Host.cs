@@ -51,8 +51,9 @@ public sealed class Host : IDisposable
     readonly List<Behaviour> _startQueue = new();
     List<Element> _destroyQueue = new();
     List<Element> _destroyWork = new();
-    List<Vector2> _taps = new();
-    List<Vector2> _tapWork = new();
+    // Rings of the engine's own: the standard list over a point would be compiled at every start.
+    ValueRing<Vector2> _taps = new();
+    ValueRing<Vector2> _tapWork = new();
     readonly List<SoundPlay> _sounds = new();
     readonly ConcurrentQueue<Action> _mainThreadSteps = new();
     string? _pendingScene;

@@ -18,7 +18,8 @@ public static class Log
 {
     sealed class Book
     {
-        public readonly List<LogEntry> Entries = new();
+        // A ring of the engine's own: the standard list over this record would be compiled at every start.
+        public readonly ValueRing<LogEntry> Entries = new(64);
         public Action<LogEntry>? Sink;
     }
 
@@ -40,18 +41,28 @@ public static class Log
     {
         var entry = new LogEntry(level, text);
         var book = Current;
-        if (book.Entries.Count >= Capacity) book.Entries.RemoveRange(0, Capacity / 10);
+        if (book.Entries.Count >= Capacity)
+            for (int i = 0; i < Capacity / 10; i++) book.Entries.RemoveFirst();
         book.Entries.Add(entry);
         book.Sink?.Invoke(entry);
     }
 
     /// <summary>A copy of the lines kept so far, oldest first.</summary>
-    public static IReadOnlyList<LogEntry> Entries => Current.Entries.ToArray();
+    public static LogEntry[] Entries
+    {
+        get
+        {
+            var kept = Current.Entries;
+            var copy = new LogEntry[kept.Count];
+            for (int i = 0; i < copy.Length; i++) copy[i] = kept[i];
+            return copy;
+        }
+    }
 
     /// <summary>The texts of the kept lines of one level.</summary>
     public static IReadOnlyList<string> Lines(LogLevel level)
     {
-        return Current.Entries.Where(e => e.Level == level).Select(e => e.Text).ToArray();
+        return Entries.Where(e => e.Level == level).Select(e => e.Text).ToArray();
     }
 
     public static void Clear()

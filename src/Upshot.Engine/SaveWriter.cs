@@ -56,14 +56,16 @@ public sealed class SaveWriter : IDisposable
     readonly bool _writes;
 
     // The main thread's alone: this frame's notes, and the files with writes not yet answered.
-    readonly List<Entry> _frame = new();
-    readonly Dictionary<string, (string Text, int Waiting)> _pending = new(StringComparer.Ordinal);
+    readonly ValueRing<Entry> _frame = new();
+    // The latest text asked for each file with writes not yet answered, and how many of its writes wait.
+    readonly Dictionary<string, string> _pendingText = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _pendingWrites = new(StringComparer.Ordinal);
 
     // Shared with the writer thread, under _lock.
     readonly object _lock = new();
-    readonly Queue<Entry> _queue = new();
-    readonly Queue<Outcome> _outcomes = new();
-    readonly List<Outcome> _outcomeWork = new(16); // sized so that answering a frame's writes allocates nothing
+    readonly ValueRing<Entry> _queue = new();
+    readonly ValueRing<Outcome> _outcomes = new();
+    readonly ValueRing<Outcome> _outcomeWork = new(16); // sized so that answering a frame's writes allocates nothing
     int _outcomeCount; // outcomes waiting, read without the lock on every frame
     int _busy; // entries handed over and not yet answered by the writer
     long _waitingChars; // the texts of the entries still in the queue
@@ -138,16 +140,16 @@ public sealed class SaveWriter : IDisposable
 
     void Note(string path, string text, int more)
     {
-        int waiting = _pending.TryGetValue(path, out var p) ? p.Waiting : 0;
-        _pending[path] = (text, waiting + more);
+        _pendingText[path] = text;
+        _pendingWrites[path] = (_pendingWrites.TryGetValue(path, out var waiting) ? waiting : 0) + more;
     }
 
     /// <summary>The latest text asked for <paramref name="path"/> while a write of it is still on its way.</summary>
     public bool TryGetPending(string path, out string text)
     {
-        if (_pending.Count > 0 && _pending.TryGetValue(path, out var p))
+        if (_pendingText.Count > 0 && _pendingText.TryGetValue(path, out var pending))
         {
-            text = p.Text;
+            text = pending;
             return true;
         }
         text = "";
@@ -165,7 +167,7 @@ public sealed class SaveWriter : IDisposable
             while (_waitingChars > MaxWaitingChars && !_ended) Monitor.Wait(_lock);
             for (int i = 0; i < _frame.Count; i++)
             {
-                _queue.Enqueue(_frame[i]);
+                _queue.Add(_frame[i]);
                 _waitingChars += _frame[i].Text.Length;
             }
             _busy += _frame.Count;
@@ -183,7 +185,7 @@ public sealed class SaveWriter : IDisposable
         if (Volatile.Read(ref _outcomeCount) == 0) return;
         lock (_lock)
         {
-            while (_outcomes.Count > 0) _outcomeWork.Add(_outcomes.Dequeue());
+            while (_outcomes.Count > 0) _outcomeWork.Add(_outcomes.RemoveFirst());
             Volatile.Write(ref _outcomeCount, 0);
         }
         var previous = App.Current;
@@ -193,10 +195,14 @@ public sealed class SaveWriter : IDisposable
             for (int i = 0; i < _outcomeWork.Count; i++)
             {
                 var o = _outcomeWork[i];
-                if (_pending.TryGetValue(o.Entry.Path, out var p))
+                if (_pendingWrites.TryGetValue(o.Entry.Path, out var waiting))
                 {
-                    if (p.Waiting <= o.Covers) _pending.Remove(o.Entry.Path);
-                    else _pending[o.Entry.Path] = (p.Text, p.Waiting - o.Covers);
+                    if (waiting <= o.Covers)
+                    {
+                        _pendingWrites.Remove(o.Entry.Path);
+                        _pendingText.Remove(o.Entry.Path);
+                    }
+                    else _pendingWrites[o.Entry.Path] = waiting - o.Covers;
                 }
             }
             for (int i = 0; i < _outcomeWork.Count; i++)
@@ -256,12 +262,12 @@ public sealed class SaveWriter : IDisposable
                     }
                     Monitor.Wait(_lock);
                 }
-                entry = _queue.Dequeue();
+                entry = _queue.RemoveFirst();
                 _waitingChars -= entry.Text.Length;
                 // A write followed at once by another of the same file: only the later one matters.
-                while (_queue.Count > 0 && string.Equals(_queue.Peek().Path, entry.Path, StringComparison.Ordinal))
+                while (_queue.Count > 0 && string.Equals(_queue.First.Path, entry.Path, StringComparison.Ordinal))
                 {
-                    entry = _queue.Dequeue();
+                    entry = _queue.RemoveFirst();
                     _waitingChars -= entry.Text.Length;
                     covers++;
                 }
@@ -280,7 +286,7 @@ public sealed class SaveWriter : IDisposable
             lock (_lock)
             {
                 if (error == null) _written++;
-                _outcomes.Enqueue(new Outcome { Entry = entry, Error = error, Covers = covers });
+                _outcomes.Add(new Outcome { Entry = entry, Error = error, Covers = covers });
                 Volatile.Write(ref _outcomeCount, _outcomes.Count);
                 _busy -= covers;
                 Monitor.PulseAll(_lock);

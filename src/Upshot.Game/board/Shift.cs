@@ -15,33 +15,40 @@ namespace Upshot.Game;
 /// </remarks>
 public static class Shift
 {
-    static readonly HostLocal<bool> _shifting = new();
-    static readonly HostLocal<int> _moves = new();
+    /// <summary>The running host's flag and count of moves, in one object: a host-local value of a
+    /// class is served by code compiled ahead of time, where one of a bool or an int is compiled at start.</summary>
+    sealed class Moves
+    {
+        public bool Shifting;
+        public int Running;
+    }
+
+    static readonly HostLocal<Moves> _moves = new(() => new Moves());
 
     public static bool shifting
     {
-        get => _shifting.Value;
-        set => _shifting.Value = value;
+        get => App.Current is { } host && _moves.In(host).Shifting;
+        set => _moves.In(App.Host).Shifting = value;
     }
 
     /// <summary>A gap move starts: the flag goes up.</summary>
     public static void MoveStarted()
     {
-        _moves.Value++;
+        _moves.In(App.Host).Running++;
         shifting = true;
     }
 
     /// <summary>A gap move ended or was cut off: the flag falls with the last one.</summary>
     public static void MoveEnded()
     {
-        ref int moves = ref _moves.In(App.Host);
-        if (moves > 0) moves--;
-        if (moves == 0) shifting = false;
+        var moves = _moves.In(App.Host);
+        if (moves.Running > 0) moves.Running--;
+        if (moves.Running == 0) shifting = false;
     }
 
     internal static void Reset()
     {
-        _moves.Value = 0;
+        _moves.In(App.Host).Running = 0;
         shifting = false;
     }
 }

@@ -11,8 +11,13 @@ namespace Upshot.Game;
 /// </summary>
 public sealed class HelpDemo : Behaviour
 {
-    readonly List<(float At, Action Do)> _steps = new();
-    readonly List<(Element Piece, Vector2 Position, Vector2 Scale, bool Active)> _start = new();
+    // Records rather than tuples: the standard list's code over a tuple of the game's values would be
+    // compiled at every start, since every screen with a "?" builds its pictures as it loads.
+    sealed record Step(float At, Action Do);
+    sealed record Pose(Element Piece, Vector2 Position, Vector2 Scale, bool Active);
+
+    readonly List<Step> _steps = new();
+    readonly List<Pose> _start = new();
     readonly List<(BlockContent Block, BlockData Look)> _looks = new();
     Routine? _run;
 
@@ -30,7 +35,7 @@ public sealed class HelpDemo : Behaviour
     /// <summary>Keeps where <paramref name="piece"/> stands now (place, scale, shown) as the start of every run.</summary>
     public Element Piece(Element piece)
     {
-        _start.Add((piece, piece.LocalPosition, piece.LocalScale, piece.ActiveSelf));
+        _start.Add(new Pose(piece, piece.LocalPosition, piece.LocalScale, piece.ActiveSelf));
         return piece;
     }
 
@@ -42,7 +47,7 @@ public sealed class HelpDemo : Behaviour
     {
         int i = _steps.Count;
         while (i > 0 && _steps[i - 1].At > seconds) i--;
-        _steps.Insert(i, (seconds, step));
+        _steps.Insert(i, new Step(seconds, step));
         return this;
     }
 

@@ -5,7 +5,14 @@ namespace Upshot.Game;
 /// <summary>The power-up mode of the game scene. One for the running host; each game scene starts it at None.</summary>
 public static class PowerupState
 {
-    static readonly HostLocal<States> _powerupState = new();
+    /// <summary>The mode in an object of its own: a host-local value of a class is served by code compiled
+    /// ahead of time, where one of an enum is compiled at every start.</summary>
+    sealed class Mode
+    {
+        public States Value;
+    }
+
+    static readonly HostLocal<Mode> _powerupState = new(() => new Mode());
 
     public enum States
     {
@@ -17,7 +24,7 @@ public static class PowerupState
 
     public static States powerupState
     {
-        get => _powerupState.Value;
-        set => _powerupState.Value = value;
+        get => App.Current is { } host ? _powerupState.In(host).Value : States.None;
+        set => _powerupState.In(App.Host).Value = value;
     }
 }
