@@ -300,7 +300,12 @@ public sealed class SaveWriter : IDisposable
     {
         _exiting = true;
         SaveWriter[] writers;
-        lock (Running) writers = [.. Running];
+        lock (Running)
+        {
+            // Copied by hand: every process ends here, and a query would load its library on the way out.
+            writers = new SaveWriter[Running.Count];
+            Running.CopyTo(writers);
+        }
         foreach (var w in writers) w.WaitUntilIdle(ExitWait);
     }
 

@@ -220,9 +220,12 @@ public static partial class CommandLine
     /// <summary>Null when the scene exists, else the message that says which scenes there are.</summary>
     public static string? CheckScene(string scene, IEnumerable<string> sceneNames)
     {
-        var names = sceneNames.ToList();
-        if (names.Contains(scene, StringComparer.Ordinal)) return null;
-        return $"unknown --scene {Q(scene)}: the scenes are {string.Join(", ", names.Order(StringComparer.Ordinal))}";
+        // A plain loop: every start checks its scene, and the query library costs a start its loading.
+        var names = new List<string>(sceneNames);
+        foreach (var name in names)
+            if (string.Equals(name, scene, StringComparison.Ordinal)) return null;
+        names.Sort(StringComparer.Ordinal);
+        return $"unknown --scene {Q(scene)}: the scenes are {string.Join(", ", names)}";
     }
 
     /// <summary>A number on the command line is written as one in a script.</summary>

@@ -110,7 +110,13 @@ public class QuitSavesTests
             var give = Stopwatch.StartNew();
             while (!File.Exists(Path.Combine(data, "LineData.json")) && give.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
             Thread.Sleep(delayMs);
-            Assert.False(process.HasExited, $"the game ended before the signal: {stderr}");
+            if (process.HasExited)
+            {
+                // The reader thread may still be adding lines: read them under its lock, and only to fail.
+                string said;
+                lock (stderr) said = stderr.ToString();
+                Assert.Fail($"the game ended before the signal: {said}");
+            }
             Terminate(process);
             Assert.True(process.WaitForExit(15_000), "the game did not end after SIGTERM");
             // Ended by the signal, as before: 128 + its number.
