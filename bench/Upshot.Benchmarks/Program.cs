@@ -31,6 +31,13 @@ public static class Program
             Boards.WriteBusyBoard(args[1]);
             return 0;
         }
+        if (args.Length >= 6 && args[0] == "midchain")
+        {
+            var (w, h) = Size(args[2]);
+            Boards.WriteMidChainBoard(args[1], w, h, args[3], int.Parse(args[4], CultureInfo.InvariantCulture),
+                ulong.Parse(args[5], CultureInfo.InvariantCulture));
+            return 0;
+        }
         if (args.Length >= 2 && args[0] == "board")
         {
             var (w, h) = args.Length >= 3 ? Size(args[2]) : (540, 960);
@@ -115,6 +122,47 @@ public static class Boards
             using var host = UpshotGame.CreateHost(dir.FullName, 1, null, 1f / 60f);
             host.LoadSceneNow(GameScene.Name);
             host.RunFrames(60); // the current and next blocks slide into place
+            WriteDrawList(file, host, width, height);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// What the window draws at frame <paramref name="frames"/> of a run from the busy board with a
+    /// script and a seed: the board a frame-cost run of the game has halfway, with the blocks its shots
+    /// added and whatever is moving then, for the anchor to draw as the game's mid-chain picture.
+    /// </summary>
+    public static void WriteMidChainBoard(string file, int width, int height, string scriptFile, int frames, ulong seed)
+    {
+        var dir = Directory.CreateTempSubdirectory("upshot-board-");
+        try
+        {
+            WriteBusyBoard(dir.FullName);
+            File.WriteAllText(Path.Combine(dir.FullName, "HelpData.json"), "{\"seen\":true}");
+            var script = ScriptParser.Parse(File.ReadAllText(scriptFile), scriptFile);
+            if (script.Error != null) throw new InvalidDataException(script.Error);
+            using var host = UpshotGame.CreateHost(dir.FullName, seed, null, 1f / 60f);
+            host.LoadSceneNow(GameScene.Name);
+            var player = new ScriptPlayer(script.Actions, host, TextWriter.Null);
+            for (int i = 0; i < frames; i++)
+            {
+                player.NextFrame();
+                host.Step();
+            }
+            WriteDrawList(file, host, width, height);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    static void WriteDrawList(string file, Host host, int width, int height)
+    {
+        {
             var list = new DrawList(new EvenMeasurer());
             var view = Viewport.Fit(host.LayoutSize, width, height);
             var c = CultureInfo.InvariantCulture;
@@ -128,10 +176,6 @@ public static class Boards
                 else if (d.Kind == DrawKind.Shape && d.Shape is ImageShape.Rectangle or ImageShape.Rounded)
                     w.WriteLine(string.Format(c, "R {0} {1} {2} {3} {4} {5} {6} {7} {8}", x, y, d.Width, d.Height, d.Radius, d.Color.R, d.Color.G, d.Color.B, d.Color.A));
             }
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
         }
     }
 }
