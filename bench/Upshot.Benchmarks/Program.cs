@@ -162,20 +162,18 @@ public static class Boards
 
     static void WriteDrawList(string file, Host host, int width, int height)
     {
+        var list = new DrawList(new EvenMeasurer());
+        var view = Viewport.Fit(host.LayoutSize, width, height);
+        var c = CultureInfo.InvariantCulture;
+        using var w = new StreamWriter(file);
+        foreach (var d in list.Build(host, view))
         {
-            var list = new DrawList(new EvenMeasurer());
-            var view = Viewport.Fit(host.LayoutSize, width, height);
-            var c = CultureInfo.InvariantCulture;
-            using var w = new StreamWriter(file);
-            foreach (var d in list.Build(host, view))
-            {
-                float x = d.Origin.X + d.X, y = d.Origin.Y + d.Y;
-                if (d.Kind == DrawKind.Text)
-                    w.WriteLine(string.Format(c, "T {0} {1} {2} {3} {4} {5} {6} {7}", x, y, d.FontSize, d.Color.R, d.Color.G, d.Color.B, d.Color.A,
-                        Encoding.UTF8.GetString(d.Text!.Utf8, 0, d.Text.ByteCount)));
-                else if (d.Kind == DrawKind.Shape && d.Shape is ImageShape.Rectangle or ImageShape.Rounded)
-                    w.WriteLine(string.Format(c, "R {0} {1} {2} {3} {4} {5} {6} {7} {8}", x, y, d.Width, d.Height, d.Radius, d.Color.R, d.Color.G, d.Color.B, d.Color.A));
-            }
+            float x = d.Origin.X + d.X, y = d.Origin.Y + d.Y;
+            if (d.Kind == DrawKind.Text)
+                w.WriteLine(string.Format(c, "T {0} {1} {2} {3} {4} {5} {6} {7}", x, y, d.FontSize, d.Color.R, d.Color.G, d.Color.B, d.Color.A,
+                    Encoding.UTF8.GetString(d.Text!.Utf8, 0, d.Text.ByteCount)));
+            else if (d.Kind == DrawKind.Shape && d.Shape is ImageShape.Rectangle or ImageShape.Rounded)
+                w.WriteLine(string.Format(c, "R {0} {1} {2} {3} {4} {5} {6} {7} {8}", x, y, d.Width, d.Height, d.Radius, d.Color.R, d.Color.G, d.Color.B, d.Color.A));
         }
     }
 }

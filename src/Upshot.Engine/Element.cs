@@ -196,7 +196,7 @@ public sealed class Element
     /// </summary>
     public Element? FindShown(string name)
     {
-        if (!_activeSelf || IsDestroyed || _localScale.X == 0f || _localScale.Y == 0f) return null;
+        if (!ShownSelf) return null;
         if (string.Equals(Name, name, StringComparison.Ordinal)) return this;
         for (int i = 0; i < _children.Count; i++)
         {
@@ -209,6 +209,12 @@ public sealed class Element
     // ----- activity -----
 
     public bool ActiveSelf => _activeSelf;
+
+    /// <summary>
+    /// Shown as far as this element goes: active, not destroyed and not scaled to nothing on either
+    /// axis. It is on screen when it and every element above it are.
+    /// </summary>
+    public bool ShownSelf => _activeSelf && !IsDestroyed && _localScale.X != 0f && _localScale.Y != 0f;
 
     public bool ActiveInHierarchy => _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
 

@@ -508,8 +508,11 @@ public sealed class Host : IDisposable
             if (b._destroyed) continue;
             if (b._enabled) { b._enabled = false; b.CallOnDisable(); }
             b._destroyed = true;
-            if (b._awoken) _liveDestroyed = true;
-            if (b._awoken) b.CallOnDestroy();
+            if (b._awoken)
+            {
+                _liveDestroyed = true; // it is in the live list, which the end of the frame compacts
+                b.CallOnDestroy();
+            }
             Routines.StopOwnedBy(b);
         }
         Tweens.KillTarget(e);

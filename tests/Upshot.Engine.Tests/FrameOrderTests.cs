@@ -73,6 +73,7 @@ public class FrameOrderTests
         Assert.Equal(new[] { "start", "start", "destroy", "destroy" }, log);
         Assert.True(probe.IsDestroyed);
     }
+
     /// <summary>A behaviour that never updates: its class leaves the wish to update as it is.</summary>
     sealed class Still : Behaviour { }
 

@@ -148,6 +148,7 @@ public class SceneTreeTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
     [Theory]
     [InlineData("", "first")] // both shown: the first depth first
     [InlineData("box inactive", "second")]

@@ -213,7 +213,7 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
 
     void Collect(Element e)
     {
-        if (!e.ActiveSelf || e.IsDestroyed || e.LocalScale.X == 0f || e.LocalScale.Y == 0f) return;
+        if (!e.ShownSelf) return;
         if (Names.Contains(e.Name) && IsPressable(e)) _candidates.Add(e);
         foreach (var child in e.Children) Collect(child);
     }
@@ -222,7 +222,7 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
     {
         if (!Names.Contains(e.Name)) return false;
         for (var p = e; p != null; p = p.Parent)
-            if (!p.ActiveSelf || p.IsDestroyed || p.LocalScale.X == 0f || p.LocalScale.Y == 0f) return false;
+            if (!p.ShownSelf) return false;
         if (e.Scene != Host.ActiveScene && e.Scene != Host.Persistent) return false;
         return IsPressable(e);
     }
