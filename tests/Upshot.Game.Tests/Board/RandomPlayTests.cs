@@ -86,6 +86,8 @@ public class RandomPlayTests
         (1, Gen.Const(HomeAndBack)),
         // The boxes of an unlock and of a game over, and the reward page.
         (8, OneOf("UnlockButton", "DeleteButton", "AddButton")),
+        // The same, as a script that answers whatever box comes up taps them: quietly, when they are there.
+        (4, Gen.Int[0, 2].Select(i => new ScriptAction[] { new ScriptAction.TapElement(new[] { "UnlockButton", "DeleteButton", "AddButton" }[i], IfShown: true) })),
         (1, OneOf("KeepPlayingButton", "GotRewardButton")),
         (1, Gen.Int[0, 1].Select(i => NewGame(i == 0 ? "NewGameButton" : "ResetButton"))),
         (1, Gen.Const(WatchAd)),
@@ -255,7 +257,8 @@ public class RandomPlayTests
     /// </summary>
     static void Play(GameHarness game, ScriptAction[] actions, Game? g)
     {
-        var player = new ScriptPlayer(actions, game.Host, TextWriter.Null) { BeforeAction = a => Count(game, a) };
+        var warnings = new StringWriter();
+        var player = new ScriptPlayer(actions, game.Host, warnings) { BeforeAction = a => Count(game, a) };
         int checkedUpTo = 0;
         while (true)
         {
@@ -269,6 +272,9 @@ public class RandomPlayTests
             player.NextFrame();
             game.Host.Step(game.Host.FixedDeltaTime);
         }
+        // A tap asked for only if its control is shown never says that the control is not.
+        foreach (var line in warnings.ToString().Split('\n'))
+            Assert.False(line.Contains(" if shown): ", StringComparison.Ordinal) && line.Contains("is not shown", StringComparison.Ordinal), line);
     }
 
     /// <summary>What a tap about to be made will reach, as the game stands just before it.</summary>
