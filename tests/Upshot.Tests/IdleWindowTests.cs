@@ -77,15 +77,20 @@ public partial class IdleWindowTests
     public void The_pacer_holds_the_rate_by_sleeping_and_allocates_nothing()
     {
         var pacer = new FramePacer();
-        // Two frames before measuring: the first only sets the deadline, the second sleeps to it.
+        // Frames before measuring: the first only sets the deadline, the second makes the first sleep (and
+        // what a first sleep sets up). The clock starts before the third one's sleep: the pacer keeps its
+        // deadlines, so a wake that comes late is made up by a shorter next frame, and a clock started
+        // after a late wake would see the forty frames come short by as much.
         for (int i = 0; i < 2; i++)
         {
             pacer.BeginFrame();
             pacer.Wait(200);
         }
+        pacer.BeginFrame();
         long cpuBefore = ThreadCpuNanoseconds();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        pacer.Wait(200);
         double elapsed = 0;
         for (int i = 0; i < 40; i++)
         {
@@ -98,7 +103,7 @@ public partial class IdleWindowTests
         Assert.Equal(0, allocated);
         // It sleeps: the thread runs for a small part of the time it waits.
         if (cpuBefore >= 0) Assert.True(cpu < watch.Elapsed.TotalMilliseconds * 1e6 * 0.1, $"{cpu / 1e6:F1} ms of processor time in {watch.Elapsed.TotalMilliseconds:F0} ms of waiting");
-        // Forty frames of 5 ms: 200 ms, and never less (a busy machine may make it a little more).
+        // Forty frames of 5 ms after the rest of one: 200 ms or a little more, never less (a busy machine may make it more).
         Assert.InRange(watch.Elapsed.TotalSeconds, 0.195, 0.4);
         Assert.InRange(elapsed, 0.19, 0.4);
     }
