@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Upshot.Engine;
 
@@ -73,8 +72,7 @@ public sealed class LogFile : IDisposable
     void Append(LogEntry entry)
     {
         if (_stream == null) return;
-        var line = string.Create(CultureInfo.InvariantCulture,
-            $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {entry.Level.ToString().ToLowerInvariant()}: {entry.Text}\n");
+        var line = Stamp(DateTime.UtcNow) + " " + entry.Level.ToString().ToLowerInvariant() + ": " + entry.Text + "\n";
         try
         {
             // The stream is unbuffered: a line is on its way to the disk when the write returns.
@@ -91,6 +89,34 @@ public sealed class LogFile : IDisposable
         {
             Fail(e);
         }
+    }
+
+    /// <summary>
+    /// The time as 2027-01-04T13:22:00.123Z, in UTC. Written digit by digit: the runtime's formatting of
+    /// a date is compiled at its first use, and the first line often comes while the game starts.
+    /// </summary>
+    public static string Stamp(DateTime utc)
+    {
+        Span<char> s = stackalloc char[24];
+        static void Put(Span<char> to, int at, int value, int digits)
+        {
+            for (int i = digits - 1; i >= 0; i--, value /= 10) to[at + i] = (char)('0' + value % 10);
+        }
+        Put(s, 0, utc.Year, 4);
+        s[4] = '-';
+        Put(s, 5, utc.Month, 2);
+        s[7] = '-';
+        Put(s, 8, utc.Day, 2);
+        s[10] = 'T';
+        Put(s, 11, utc.Hour, 2);
+        s[13] = ':';
+        Put(s, 14, utc.Minute, 2);
+        s[16] = ':';
+        Put(s, 17, utc.Second, 2);
+        s[19] = '.';
+        Put(s, 20, utc.Millisecond, 3);
+        s[23] = 'Z';
+        return new string(s);
     }
 
     /// <summary>

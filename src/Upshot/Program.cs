@@ -13,9 +13,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var err = new StandardError();
-        // The command line, its script and the files the run will write come first, so that a fault in
-        // them is told before the data directory is touched; the data directory comes next.
-        var outcome = Startup.ReadCommandLine(args);
+        // The command line, its script, its scene and the files the run will write come first, so that a
+        // fault in them is told before the data directory is touched; the data directory comes next.
+        var outcome = Startup.ReadCommandLine(args, UpshotGame.SceneNames);
         if (outcome.ShowHelp)
         {
             Console.Out.WriteLine(CommandLine.HelpText);
@@ -43,30 +43,34 @@ public static class Program
         }
         using var dataDirectoryLock = held;
         var audio = options.Headless ? null : new RaylibAudio();
-        Host host;
-        try
+        ulong seed = options.Seed ?? SeedFromClock();
+        // The window takes some 80 ms to open, in which the game is made on a thread of its own.
+        var build = options.Headless ? HostBuild.Here(options, audio, seed) : HostBuild.OnThread(options, audio, seed);
+        using var window = options.Headless ? null : DesktopWindow.Open(options, UpshotGame.LayoutSize, err);
+        if (build.Take().Host is not Host host)
         {
-            host = UpshotGame.CreateHost(options.DataDirectory, options.Seed ?? SeedFromClock(), audio, FixedStep);
-        }
-        catch (Exception e) when (DataFiles.IsFileError(e))
-        {
-            err.WriteLine($"upshot: cannot use the data directory {TextQuote.QuotePath(options.DataDirectory)}: {DataFiles.Reason(e)}");
+            window?.Dispose();
+            err.WriteLine($"upshot: {build.Unusable}");
             return ParseOutcome.UsageExitCode;
         }
 
         using (host)
         using (LogFile.Attach(host.DataDirectory, err))
         {
-            if (CommandLine.CheckScene(options.Scene, host.SceneNames) is string sceneError)
-            {
-                err.WriteLine($"upshot: {sceneError}");
-                return ParseOutcome.UsageExitCode;
-            }
             int code;
             try
             {
-                host.LoadSceneNow(options.Scene);
-                code = options.Headless ? HeadlessRunner.Run(options, host, err) : WindowRunner.Run(options, host, audio!, err);
+                build.ThrowIfSceneFailed();
+                try
+                {
+                    code = window == null ? HeadlessRunner.Run(options, host, err)
+                        : window.IsOpen ? WindowRunner.Run(options, host, window, audio!, err)
+                        : 1;
+                }
+                finally
+                {
+                    window?.Dispose();
+                }
                 // Every way the run ends comes here: the last saves reach the disk, and a failure of
                 // theirs the log, before the game exits.
                 host.Saves.Flush();

@@ -136,6 +136,17 @@ public class GameControlsTests
         Assert.Contains("said before the log file was opened", File.ReadAllText(plain.File(LogFile.FileName)));
     }
 
+    [Theory]
+    [InlineData("2027-01-04T13:22:00.123")]
+    [InlineData("0999-12-31T23:59:59.999")]
+    [InlineData("2030-02-09T05:06:07.008")]
+    [InlineData("0001-01-01T00:00:00.000")]
+    public void Each_log_line_begins_with_its_time_in_utc_to_the_millisecond(string time)
+    {
+        var at = DateTime.ParseExact(time, "yyyy-MM-ddTHH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal);
+        Assert.Equal(time + "Z", LogFile.Stamp(DateTime.SpecifyKind(at, DateTimeKind.Utc)));
+    }
+
     [Fact]
     public void The_log_file_moves_aside_once_it_passes_a_megabyte()
     {

@@ -37,7 +37,7 @@ public class ShelfPackerTests
     public void The_texture_to_hold_a_set_of_sizes_is_as_small_as_holds_them(string sizes, int width, int height)
     {
         var list = sizes.Length == 0 ? [] : sizes.Split(' ').Select(Size).ToList();
-        Assert.Equal((width, height), ShelfPacker.SizeToHold(list, corner: 4, gap: 2));
+        Assert.Equal((width, height), ShelfPacker.SizeToHold(list.Select(s => s.W).ToArray(), list.Select(s => s.H).ToArray(), corner: 4, gap: 2));
     }
 
     [Fact]

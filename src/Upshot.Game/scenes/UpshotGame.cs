@@ -14,6 +14,9 @@ public static partial class UpshotGame
     public const string Title = "Upshot";
     public const string DefaultScene = MenuScene.Name;
 
+    /// <summary>The scenes a host of the game has, known before one is made (the command line checks its scene against them).</summary>
+    public static readonly IReadOnlyList<string> SceneNames = [MenuScene.Name, GameScene.Name];
+
     public static Vector2 LayoutSize => Layout.CanvasSize;
 
     /// <summary>
@@ -33,8 +36,8 @@ public static partial class UpshotGame
             LayoutSize = Layout.CanvasSize,
             WriteSaves = writeSaves,
         });
-        host.RegisterScene(MenuScene.Name, MenuScene.Build);
-        host.RegisterScene(GameScene.Name, GameScene.Build);
+        host.RegisterScene(SceneNames[0], MenuScene.Build);
+        host.RegisterScene(SceneNames[1], GameScene.Build);
         return host;
     }
 

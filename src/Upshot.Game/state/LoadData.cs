@@ -144,6 +144,27 @@ public sealed class LoadData
     }
 
     /// <summary>
+    /// The settings as <see cref="LoadSettingsData"/> would load them from <paramref name="dataDirectory"/>,
+    /// read without a game and without changing anything: the window opens at the place they keep while
+    /// the game is still being made. Null when there is no file, or none the game would load as it is
+    /// (the game's own load then says what it does about it).
+    /// </summary>
+    public static SettingsData? PeekSettings(string dataDirectory)
+    {
+        try
+        {
+            var path = dataDirectory + SaveData.SettingsFile;
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > MaxFileBytes) return null;
+            return SaveJson.TryRead<SettingsData>(DataFiles.ReadAllText(path)) is { } s && IsUsable(s) ? s : null;
+        }
+        catch (Exception e) when (DataFiles.IsFileError(e))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Whether the how-to-play pages were seen: not when there is no file, and not when the file is not
     /// valid, which is moved aside first (the pages then show once more, which costs the player nothing).
     /// </summary>

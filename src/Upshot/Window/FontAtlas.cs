@@ -48,6 +48,14 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     readonly bool _measureOnly;
 
+    // The sizes for the scale the window is expected to open at, rasterised on a thread of their own
+    // while the window opens; taken (or, for another scale, dropped) at the first use of the font.
+    Thread? _early;
+    int[]? _earlyPixels;
+    FontTier?[]? _earlyTiers;
+    // Rasterised sizes not yet put into the texture: each goes in when a label first asks for it.
+    FontTier?[]? _ready;
+
     public FontAtlas(string? path) : this(path, measureOnly: false) { }
 
     FontAtlas(string? path, bool measureOnly)
@@ -87,6 +95,42 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     }
 
     /// <summary>
+    /// Starts rasterising every size for <paramref name="layoutScale"/> on a thread of its own, for a
+    /// window that is about to open at that scale: the work then overlaps the window's opening instead of
+    /// holding up its first frame. Nothing of the graphics device is touched until the sizes are used.
+    /// </summary>
+    public void BeginEarly(float layoutScale)
+    {
+        if (_failed || _measureOnly || _early != null || _scale > 0f) return;
+        var pixels = new int[_pixels.Length];
+        PixelsFor(layoutScale, pixels);
+        _earlyPixels = pixels;
+        _early = new Thread(() =>
+        {
+            if (!EnsureFile()) return;
+            var made = new FontTier?[pixels.Length];
+            for (int t = 0; t < made.Length; t++) made[t] = FontTier.Rasterise(_file, _fileSize, pixels[t]);
+            _earlyTiers = made;
+        }) { IsBackground = true, Name = "font sizes" };
+        _early.Start();
+    }
+
+    /// <summary>Waits for the early sizes, and keeps them if they are the sizes of the scale in use.</summary>
+    void TakeEarly()
+    {
+        if (_early == null) return;
+        _early.Join();
+        _early = null;
+        var made = _earlyTiers;
+        _earlyTiers = null;
+        if (made == null) return;
+        bool same = _scale > 0f;
+        for (int t = 0; t < _pixels.Length; t++) same &= _earlyPixels![t] == _pixels[t];
+        if (same) _ready = made;
+        else foreach (var tier in made) tier?.Dispose();
+    }
+
+    /// <summary>
     /// Follows the window's scale, between frames. New sizes are wanted only when the scale moved far
     /// enough from the one the current sizes were made for; a small change is drawn from the current ones.
     /// </summary>
@@ -108,6 +152,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             _scale = layoutScale;
             PixelsFor(layoutScale, _pixels);
             FontGeneration++;
+            TakeEarly();
             return;
         }
         float ratio = layoutScale / _scale;
@@ -124,6 +169,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     void StartRebuild(float scale)
     {
+        TakeEarly();
         if (!EnsureFile()) return;
         var pixels = new int[_pixels.Length];
         PixelsFor(scale, pixels);
@@ -149,7 +195,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         {
             _incoming = _pending!.Result;
             _pending = null;
-            _incomingTexture = GlyphTexture.Create(GlyphTexture.SizeToHold(_incoming.OfType<FontTier>().ToList()));
+            _incomingTexture = GlyphTexture.Create(GlyphTexture.SizeToHold(Made(_incoming)));
             _incomingNext = 0;
             return;
         }
@@ -183,7 +229,10 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     {
         if (_failed || _scale <= 0f) return Raylib.GetFontDefault();
         if (_tiers[tier] is { } ready) return ready.Font;
-        var made = EnsureFile() ? FontTier.Rasterise(_file, _fileSize, _pixels[tier]) : null;
+        TakeEarly();
+        var made = _ready?[tier];
+        if (made != null) _ready![tier] = null;
+        else made = EnsureFile() ? FontTier.Rasterise(_file, _fileSize, _pixels[tier]) : null;
         if (made == null)
         {
             Engine.Log.Warning($"cannot load the font {_path}; using the built-in font");
@@ -198,13 +247,31 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     /// <summary>Puts rasterised sizes into the shared texture, making it anew (big enough for all) when they do not fit.</summary>
     void Place(params FontTier[] added)
     {
-        if (_texture != null && added.All(_texture.TryPlace)) return;
-        // Full (or none yet): a texture that holds every size, all placed again.
-        var all = _tiers.OfType<FontTier>().Concat(added).ToList();
+        if (_texture != null)
+        {
+            bool placed = true;
+            foreach (var tier in added) placed = placed && _texture.TryPlace(tier);
+            if (placed) return;
+        }
+        // Full (or none yet): a texture that holds every size, all placed again, with room for the
+        // sizes rasterised ahead that are still to come.
+        var all = Made(_tiers);
+        all.AddRange(added);
+        var room = new List<FontTier>(all);
+        if (_ready != null) room.AddRange(Made(_ready));
         _texture?.Dispose();
-        _texture = GlyphTexture.Create(GlyphTexture.SizeToHold(all));
+        _texture = GlyphTexture.Create(GlyphTexture.SizeToHold(room));
         foreach (var tier in all)
             if (!_texture.TryPlace(tier)) throw new InvalidOperationException("the font does not fit its texture");
+    }
+
+    /// <summary>The sizes made so far of <paramref name="tiers"/>, smallest first.</summary>
+    static List<FontTier> Made(FontTier?[] tiers)
+    {
+        var made = new List<FontTier>(tiers.Length);
+        foreach (var tier in tiers)
+            if (tier != null) made.Add(tier);
+        return made;
     }
 
     bool EnsureFile()
@@ -243,6 +310,11 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     void DropAll()
     {
+        if (_ready != null)
+        {
+            foreach (var tier in _ready) tier?.Dispose();
+            _ready = null;
+        }
         for (int t = 0; t < _tiers.Length; t++)
         {
             _tiers[t]?.Dispose();
@@ -254,6 +326,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        TakeEarly();
         if (_pending != null)
         {
             foreach (var tier in _pending.Result) tier?.Dispose();

@@ -17,8 +17,17 @@ sealed unsafe class GlyphTexture : IDisposable
     ShelfPacker _packer = null!;
 
     /// <summary>The smallest texture that holds all <paramref name="tiers"/> (see <see cref="ShelfPacker.SizeToHold"/>).</summary>
-    public static (int Width, int Height) SizeToHold(IReadOnlyList<FontTier> tiers) =>
-        ShelfPacker.SizeToHold(tiers.Select(t => (t.Image.Width, t.Height)).ToList(), White, Gap);
+    public static (int Width, int Height) SizeToHold(IReadOnlyList<FontTier> tiers)
+    {
+        var widths = new int[tiers.Count];
+        var heights = new int[tiers.Count];
+        for (int i = 0; i < tiers.Count; i++)
+        {
+            widths[i] = tiers[i].Image.Width;
+            heights[i] = tiers[i].Height;
+        }
+        return ShelfPacker.SizeToHold(widths, heights, White, Gap);
+    }
 
     public static GlyphTexture Create((int Width, int Height) size)
     {

@@ -72,20 +72,31 @@ public sealed unsafe class Painter : IFramePainter
         _sheet = null;
     }
 
-    /// <summary>The soft corners, made once for every window.</summary>
+    /// <summary>The soft corners, made once for every window, and their texels: white with the corners' cover as alpha.</summary>
     static readonly ShapeSheet CornerSheet = ShapeSheet.Build();
+    static readonly byte[] CornerTexels = WhiteWithAlpha(CornerSheet.Alpha);
 
-    void LoadSheet()
+    /// <summary>
+    /// Makes the soft corners' texels now, on the calling thread; a window calls it on a thread of its
+    /// own while it opens, so that the first frame only uploads them.
+    /// </summary>
+    public static void PrepareCorners() => _ = CornerTexels.Length;
+
+    static byte[] WhiteWithAlpha(byte[] alpha)
     {
-        _sheetTried = true;
-        var alpha = CornerSheet.Alpha;
         var texels = new byte[alpha.Length * 4];
         for (int i = 0; i < alpha.Length; i++)
         {
             texels[4 * i] = texels[4 * i + 1] = texels[4 * i + 2] = 255;
             texels[4 * i + 3] = alpha[i];
         }
-        fixed (byte* p = texels)
+        return texels;
+    }
+
+    void LoadSheet()
+    {
+        _sheetTried = true;
+        fixed (byte* p = CornerTexels)
             _sheetTexture = Rlgl.LoadTexture(p, CornerSheet.Side, CornerSheet.Side, PixelFormat.UncompressedR8G8B8A8, 1);
         if (_sheetTexture == 0) return;
         _sheetTexture2D = new Texture2D { Id = _sheetTexture, Width = CornerSheet.Side, Height = CornerSheet.Side, Mipmaps = 1,

@@ -13,8 +13,15 @@ namespace Upshot.Window;
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {
-    readonly Dictionary<SoundClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<AudioSource, Sound> _playing = new(ReferenceEqualityComparer.Instance);
+    // Raylib's sounds are kept in objects of ours: the dictionaries' code over a reference type comes
+    // compiled with the runtime, while over raylib's struct it would be compiled at the first sound.
+    sealed class Loaded(Sound sound)
+    {
+        public readonly Sound Sound = sound;
+    }
+
+    readonly Dictionary<SoundClip, Loaded> _clips = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AudioSource, Loaded> _playing = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<SoundClip> _known = new(ReferenceEqualityComparer.Instance);
     readonly List<SoundClip> _waiting = new();
     bool _ready;
@@ -70,7 +77,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         // Each play sets its own rate: an alias keeps the last one it was given.
         Raylib.SetSoundPitch(voice, source.Pitch > 0f ? source.Pitch : 1f);
         Raylib.PlaySound(voice);
-        _playing[source] = voice;
+        _playing[source] = new Loaded(voice);
     }
 
     /// <summary>The device's master volume, which turns down the sounds already playing as well.</summary>
@@ -83,13 +90,18 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public void Stop(AudioSource source)
     {
         if (!_ready || !_playing.Remove(source, out var voice)) return;
-        Raylib.StopSound(voice);
-        Raylib.UnloadSoundAlias(voice);
+        Raylib.StopSound(voice.Sound);
+        Raylib.UnloadSoundAlias(voice.Sound);
     }
 
     bool TryGetSound(SoundClip clip, out Sound sound)
     {
-        if (_clips.TryGetValue(clip, out sound)) return true;
+        if (_clips.TryGetValue(clip, out var loaded))
+        {
+            sound = loaded.Sound;
+            return true;
+        }
+        sound = default;
         if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return false;
         var pcm = Pcm16(clip.Samples);
         fixed (short* data = pcm)
@@ -106,7 +118,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             sound = Raylib.LoadSoundFromWave(wave);
         }
         if (!Raylib.IsSoundValid(sound)) return false;
-        _clips[clip] = sound;
+        _clips[clip] = new Loaded(sound);
         return true;
     }
 
@@ -127,11 +139,11 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         if (!_ready) return;
         foreach (var voice in _playing.Values)
         {
-            Raylib.StopSound(voice);
-            Raylib.UnloadSoundAlias(voice);
+            Raylib.StopSound(voice.Sound);
+            Raylib.UnloadSoundAlias(voice.Sound);
         }
         _playing.Clear();
-        foreach (var sound in _clips.Values) Raylib.UnloadSound(sound);
+        foreach (var loaded in _clips.Values) Raylib.UnloadSound(loaded.Sound);
         _clips.Clear();
         Raylib.CloseAudioDevice();
         _ready = false;

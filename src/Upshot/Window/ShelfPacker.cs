@@ -47,21 +47,26 @@ public sealed class ShelfPacker
     }
 
     /// <summary>
-    /// The smallest texture whose shelves hold all <paramref name="sizes"/> in order: a power-of-two width
-    /// from 256 to 4096, and a height of just the shelves needed with room for one more of the tallest
-    /// (256 rows when there is none yet), in steps of 64 rows. 4096 square when nothing smaller holds them.
+    /// The smallest texture whose shelves hold all the rectangles (<paramref name="widths"/> by
+    /// <paramref name="heights"/>) in order: a power-of-two width from 256 to 4096, and a height of just
+    /// the shelves needed with room for one more of the tallest (256 rows when there is none yet), in
+    /// steps of 64 rows. 4096 square when nothing smaller holds them. Plain loops over plain numbers: the
+    /// window's first frame asks this, and the query library's code over tuples would be compiled for it.
     /// </summary>
-    public static (int Width, int Height) SizeToHold(IReadOnlyList<(int W, int H)> sizes, int corner, int gap)
+    public static (int Width, int Height) SizeToHold(ReadOnlySpan<int> widths, ReadOnlySpan<int> heights, int corner, int gap)
     {
+        if (widths.Length != heights.Length) throw new ArgumentException("a width and a height for every rectangle");
         (int, int) best = (0, 0);
         long bestArea = long.MaxValue;
+        int tallest = 0;
+        foreach (int h in heights) tallest = Math.Max(tallest, h);
         for (int width = 256; width <= 4096; width *= 2)
         {
             var trial = new ShelfPacker(width, int.MaxValue / 2, corner, gap);
             bool all = true;
-            foreach (var (w, h) in sizes) all &= trial.Place(w, h) != null;
+            for (int i = 0; i < widths.Length; i++) all &= trial.Place(widths[i], heights[i]) != null;
             if (!all) continue;
-            int room = sizes.Count == 0 ? 256 : sizes.Max(s => s.H) + gap;
+            int room = widths.Length == 0 ? 256 : tallest + gap;
             int height = (trial.UsedHeight + room + 63) / 64 * 64;
             if ((long)width * height < bestArea)
             {

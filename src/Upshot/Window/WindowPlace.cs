@@ -1,3 +1,4 @@
+using AdditionalLibrary;
 using System.Numerics;
 using Raylib_cs;
 using Upshot.Game;
@@ -18,12 +19,15 @@ sealed class WindowPlace(Options options)
     bool _fullscreen;
     Place? _windowed;
 
-    /// <summary>Where the last run left the window, or null when none is kept or --size decides.</summary>
+    /// <summary>
+    /// Where the last run left the window, as the settings file in the data directory keeps it (read
+    /// before the game is made, which happens while the window opens), or null when none is kept or
+    /// --size decides.
+    /// </summary>
     public static Place? Kept(Options options)
     {
-        if (options.SizeGiven || !SettingsManager.HasInstance) return null;
-        var s = SettingsManager.Instance.Settings;
-        return s.HasWindow ? new Place(s.windowX, s.windowY, s.windowWidth, s.windowHeight) : null;
+        if (options.SizeGiven || LoadData.PeekSettings(options.DataDirectory) is not { HasWindow: true } s) return null;
+        return new Place(s.windowX, s.windowY, s.windowWidth, s.windowHeight);
     }
 
     /// <summary>

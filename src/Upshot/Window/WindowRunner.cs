@@ -21,55 +21,22 @@ public static class WindowRunner
     /// <summary>The bars around the canvas: darker than anything the game draws, so the board stands out.</summary>
     public static readonly Rgba LetterboxColor = new(10, 13, 20, 255);
 
-    public static int Run(Options options, Host host, RaylibAudio audio, TextWriter err)
+    /// <summary>Plays the game in <paramref name="window"/> until it is closed, the script ends or the frames run out.</summary>
+    public static int Run(Options options, Host host, DesktopWindow window, RaylibAudio audio, TextWriter err)
     {
-        if (DisplayProbe.WhyNoWindow() is string why)
-        {
-            err.WriteLine($"upshot: cannot open a window: {why}; --headless runs without one");
-            return 1;
-        }
-        // Work that needs neither the window nor the game runs while the window opens.
-        NativeGlfw.Prepare();
-        WindowIcon.BeginLoad();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: the painter feathers every edge itself, and samples would multiply the fill.
-        var flags = ConfigFlags.ResizableWindow;
-        if (AppliedFrameRate.WantsVSync(host.FrameRate, options.FrameRate)) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        var place = WindowPlace.Kept(options);
-        // The window is named last, once it has its icon and place: whatever finds it by its name (a
-        // task bar, a test's search) finds it whole.
-        Raylib.InitWindow(place?.Width ?? options.WindowWidth, place?.Height ?? options.WindowHeight, "");
-        DisplayProbe.Release();
-        if (!Raylib.IsWindowReady())
-        {
-            err.WriteLine("upshot: cannot open a window (is there a display?); --headless runs without one");
-            return 1;
-        }
-        FontAtlas? font = null;
         try
         {
-            Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
-            WindowPlace.MoveTo(place);
-            WindowIcon.Apply();
-            Raylib.SetWindowTitle(UpshotGame.Title);
-            // Esc belongs to the game (the pause menu); closing the window quits.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            // Mirrored elements (a negative scale) turn their triangles around; they must still show.
-            Rlgl.DisableBackfaceCulling();
-            MousePresses.Install();
-            WindowRefresh.Install();
             audio.Open();
-            font = new FontAtlas(SystemFont.Find());
-            return Loop(options, host, font, err);
+            return Loop(options, host, window.Font!, err);
         }
         finally
         {
-            font?.Dispose();
             audio.Dispose();
-            Raylib.CloseWindow();
         }
     }
+
+    /// <summary>Whether the window asks for vertical sync when it opens, for a game that wants <paramref name="wanted"/>.</summary>
+    public static bool WantsVSync(FrameRate wanted, int? overrideRate) => AppliedFrameRate.WantsVSync(wanted, overrideRate);
 
     static int Loop(Options options, Host host, FontAtlas font, TextWriter err)
     {

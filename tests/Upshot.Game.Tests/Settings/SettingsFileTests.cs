@@ -45,6 +45,52 @@ public class SettingsFileTests
         "\u0000\u0001 garbage",
     };
 
+    /// <summary>
+    /// The window opens before the game is made, at the place the settings file keeps: read ahead, the
+    /// file must give what the game's own load then takes from it, and be left exactly as it was.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    [InlineData("{\"sound\":true,\"volume\":4,\"fullscreen\":false,\"windowX\":30,\"windowY\":40,\"windowWidth\":600,\"windowHeight\":900}")]
+    [InlineData("{\"sound\":false,\"volume\":1,\"fullscreen\":true}")]
+    [InlineData("{\"sound\":true,\"volume\":4,\"fullscreen\":false,\"windowX\":-20,\"windowY\":5,\"windowWidth\":120,\"windowHeight\":8192,\"extra\":1}")]
+    public void Read_ahead_the_settings_file_gives_what_the_game_loads_and_is_left_as_it_was(string text)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "upshot-peek-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(dir + SaveData.SettingsFile, text);
+            var ahead = LoadData.PeekSettings(dir);
+            Assert.Equal([SaveData.SettingsFile.TrimStart('/')], Directory.GetFiles(dir).Select(Path.GetFileName));
+            Assert.Equal(text, File.ReadAllText(dir + SaveData.SettingsFile));
+
+            using var game = WithSettings(text, start: false);
+            game.OpenMenu();
+            bool loadedAsIs = !game.FileExists(SaveData.SettingsFile + ".corrupt");
+            Assert.Equal(loadedAsIs, ahead != null);
+            var loaded = SettingsManager.Instance.Settings;
+            if (ahead != null)
+                Assert.Equal((loaded.sound, loaded.volume, loaded.fullscreen, loaded.windowX, loaded.windowY, loaded.windowWidth, loaded.windowHeight),
+                    (ahead.sound, ahead.volume, ahead.fullscreen, ahead.windowX, ahead.windowY, ahead.windowWidth, ahead.windowHeight));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Read_ahead_there_are_no_settings_where_there_is_no_file_or_no_directory()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "upshot-peek-" + Guid.NewGuid().ToString("N"));
+        Assert.Null(LoadData.PeekSettings(missing));
+        Assert.False(Directory.Exists(missing));
+        Directory.CreateDirectory(missing + SaveData.SettingsFile); // a directory where the file belongs
+        try { Assert.Null(LoadData.PeekSettings(missing)); }
+        finally { Directory.Delete(missing, recursive: true); }
+    }
+
     [Theory]
     [MemberData(nameof(Unusable))]
     public void A_damaged_settings_file_is_moved_aside_and_the_defaults_are_used(string damaged)
