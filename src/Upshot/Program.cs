@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using AdditionalLibrary;
 using Upshot.Engine;
 using Upshot.Game;
@@ -33,23 +34,37 @@ public static class Program
         {
             if (entry.Level != LogLevel.Info) err.WriteLine($"upshot: {entry.Level.ToString().ToLowerInvariant()}: {entry.Text}");
         };
+        // What the window needs of neither the game nor the data directory begins at once, on a thread
+        // of its own; the window opens once the game is on its way.
+        var audio = options.Headless ? null : new RaylibAudio();
+        var preparation = options.Headless ? null : DesktopWindow.Prepare(options, UpshotGame.LayoutSize, audio!);
         // Before any scene runs: a data directory the game cannot save in, something other than a file
         // where a save file belongs, or another copy of the game running on it stops it here with one
         // line, and nothing there is changed. The directory is this process's until it ends.
         if (SaveFileCheck.CheckAndHold(options.DataDirectory, out var held) is string unusable)
         {
+            preparation?.Abandon();
+            audio?.Dispose();
             err.WriteLine($"upshot: {unusable}");
             return ParseOutcome.UsageExitCode;
         }
         using var dataDirectoryLock = held;
-        var audio = options.Headless ? null : new RaylibAudio();
         ulong seed = options.Seed ?? SeedFromClock();
         // The window takes some 80 ms to open, in which the game is made on a thread of its own.
         var build = options.Headless ? HostBuild.Here(options, audio, seed) : HostBuild.OnThread(options, audio, seed);
-        using var window = options.Headless ? null : DesktopWindow.Open(options, UpshotGame.LayoutSize, err);
+        DesktopWindow? window = null;
+        ExceptionDispatchInfo? windowFault = null;
+        if (preparation != null)
+        {
+            // A window that fails to open fails the run as any fault of the window would, once the game is made.
+            try { window = DesktopWindow.Open(options, preparation, err); }
+            catch (Exception e) { windowFault = ExceptionDispatchInfo.Capture(e); }
+        }
+        using var openWindow = window;
         if (build.Take().Host is not Host host)
         {
             window?.Dispose();
+            audio?.Dispose();
             err.WriteLine($"upshot: {build.Unusable}");
             return ParseOutcome.UsageExitCode;
         }
@@ -61,10 +76,11 @@ public static class Program
             try
             {
                 build.ThrowIfSceneFailed();
+                windowFault?.Throw();
                 try
                 {
-                    code = window == null ? HeadlessRunner.Run(options, host, err)
-                        : window.IsOpen ? WindowRunner.Run(options, host, window, audio!, err)
+                    code = preparation == null ? HeadlessRunner.Run(options, host, err)
+                        : window!.IsOpen ? WindowRunner.Run(options, host, window, audio!, err)
                         : 1;
                 }
                 finally

@@ -89,6 +89,10 @@ public class AppRunTests
         _output.WriteLine(run.StdErr);
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.True(File.Exists(shot), "no screenshot was written");
+        // Raylib says nothing at its warning level in a window that opens well; a missing sound device
+        // is the game's one line on standard error, not raylib's on standard output.
+        Assert.Equal("", run.StdOut);
+        Assert.Equal(run.StdErr.Contains("no audio device") ? 1 : 0, run.StdErr.Split('\n').Count(l => l.Contains("audio")));
 
         // The same seed and script in a headless host of this process, stopped at the screenshot's frame.
         using var gameDir = new TempDir();

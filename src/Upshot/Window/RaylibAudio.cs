@@ -26,19 +26,51 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     readonly List<SoundClip> _waiting = new();
     bool _ready;
     float _volume = 1f;
+    // The device looked for on a thread of its own (see BeginOpen), and whether it opened; nothing
+    // else of this object is touched there, and nothing plays until Open has taken the outcome.
+    Thread? _opening;
+    bool _opened;
 
     public bool IsReady => _ready;
 
-    /// <summary>Opens the default audio device; false (after one warning) when there is none.</summary>
+    /// <summary>
+    /// Starts looking for the default audio device on a thread of its own, some milliseconds that then
+    /// overlap the window's opening; <see cref="Open"/> takes the outcome. Only where raylib's lines can
+    /// be kept quiet for that thread alone (<see cref="RaylibLog"/>); elsewhere Open does it all.
+    /// </summary>
+    public void BeginOpen()
+    {
+        if (_ready || _opening != null || !RaylibLog.Installed) return;
+        _opening = new Thread(() =>
+        {
+            // Raylib reports a missing device itself; one line of our own says it all.
+            RaylibLog.QuietOnThisThread();
+            SoundLibraryErrors.Silence();
+            Raylib.InitAudioDevice();
+            _opened = Raylib.IsAudioDeviceReady();
+        }) { IsBackground = true, Name = "sound device" };
+        _opening.Start();
+    }
+
+    /// <summary>Opens the default audio device (or takes the one <see cref="BeginOpen"/> looked for); false (after one warning) when there is none.</summary>
     public bool Open()
     {
         if (_ready) return true;
-        SoundLibraryErrors.Silence();
-        // Raylib reports a missing device itself at warning level; one line of our own says it all.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _ready = Raylib.IsAudioDeviceReady();
+        if (_opening != null)
+        {
+            _opening.Join();
+            _opening = null;
+        }
+        else
+        {
+            SoundLibraryErrors.Silence();
+            // Raylib reports a missing device itself at warning level; one line of our own says it all.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            _opened = Raylib.IsAudioDeviceReady();
+        }
+        _ready = _opened;
         if (!_ready) Log.Warning("no audio device is ready: the game plays without sound");
         else
         {
@@ -136,6 +168,15 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        if (_opening != null)
+        {
+            // Looked for, never taken (the window did not open): closed as it was opened.
+            _opening.Join();
+            _opening = null;
+            if (_opened) Raylib.CloseAudioDevice();
+            _opened = false;
+            return;
+        }
         if (!_ready) return;
         foreach (var voice in _playing.Values)
         {
