@@ -136,6 +136,25 @@ public class GameControlsTests
         Assert.Contains("said before the log file was opened", File.ReadAllText(plain.File(LogFile.FileName)));
     }
 
+    [SkippableFact]
+    public void With_standard_error_closed_the_game_plays_and_its_warnings_reach_the_log_file_and_no_other_file()
+    {
+        Skip.If(OperatingSystem.IsWindows() || AppProcess.Which("bash") == null, "needs a shell that can close standard error");
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "SettingsData.json"), "{\"sound\":tru");
+        var script = dir.Write("play.txt", "wait 0.5\ntap line 2\nwait 1\n");
+        var run = AppProcess.Run(["--headless", "--scene", "Game", "--data-dir", data, "--script", script],
+            wrapper: "bash", wrapperArgs: ["-c", "exec \"$@\" 2>&-", "bash"]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(Path.Combine(data, "SettingsData.json.corrupt")));
+        Assert.Contains("SettingsData.json", File.ReadAllText(Path.Combine(data, LogFile.FileName)));
+        // A line meant for standard error never lands in a file that took its place.
+        foreach (var file in Directory.GetFiles(data).Where(f => !f.EndsWith(LogFile.FileName, StringComparison.Ordinal)))
+            Assert.DoesNotContain("upshot: warning", File.ReadAllText(file));
+    }
+
     [Theory]
     [InlineData("2027-01-04T13:22:00.123")]
     [InlineData("0999-12-31T23:59:59.999")]
