@@ -103,6 +103,10 @@ public sealed class HostBuild
         try
         {
             Host.LoadSceneNow(_options.Scene);
+            // The files the loading asked for (the defaults of those missing) go to the writer now, as
+            // the saves of a scene loaded during a frame go at its end: the disk then takes them while
+            // the first frame runs, instead of holding up a quit right after it.
+            Host.Saves.EndFrame();
         }
         catch (Exception e)
         {
