@@ -67,7 +67,7 @@ public static unsafe class Program
             first = 1;
         }
 
-        var frameStats = new FrameStats();
+        var frameStats = new FrameStats { CountsPageFaults = stats };
         frameStats.Mark();
         for (long frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {

@@ -19,8 +19,12 @@ public sealed class FrameStats
     double _sum, _max;
     long _lastTimestamp = -1;
     TimeSpan _cpuAtFirst;
+    long _faultsAtFirst = -1;
 
     public long Count => _count;
+
+    /// <summary>Whether the summary says how many pages the frames faulted in (a look at the system's figures at the first frame and at the end).</summary>
+    public bool CountsPageFaults { get; init; }
 
     /// <summary>Of the frames counted, those the window drew (the others only stepped the game).</summary>
     public long Drawn => _drawn;
@@ -33,6 +37,7 @@ public sealed class FrameStats
         {
             // The first mark only starts the clock: the start-up before it is no frame time.
             _cpuAtFirst = ProcessorTime();
+            if (CountsPageFaults) _faultsAtFirst = PageFaults();
         }
         else
         {
@@ -82,8 +87,25 @@ public sealed class FrameStats
     public double ProcessorSecondsPerFrame => _count == 0 ? 0 : (ProcessorTime() - _cpuAtFirst).TotalSeconds / _count;
 
     /// <summary>
+    /// The process's page faults (minor ones, memory the system maps in) since the first frame ended, per
+    /// frame after it; -1 where the system does not say. A frame that faults in pages is one whose memory
+    /// came and went (the window's native heap keeps its free memory for that reason). Counted only when
+    /// <see cref="CountsPageFaults"/> was set before the first frame ended.
+    /// </summary>
+    public double PageFaultsPerFrame
+    {
+        get
+        {
+            if (_count == 0 || _faultsAtFirst < 0) return -1;
+            long now = PageFaults();
+            return now < 0 ? -1 : (now - _faultsAtFirst) / (double)_count;
+        }
+    }
+
+    /// <summary>
     /// The line --stats prints at exit. A window that draws only the frames that changed adds how many
-    /// it drew (<paramref name="withDrawn"/>) at the end, so readers of the figures before it read them as before.
+    /// it drew (<paramref name="withDrawn"/>), and the page faults per frame come last, so readers of the
+    /// figures before them read them as before.
     /// </summary>
     public string Summary(string what, bool withDrawn = false)
     {
@@ -91,7 +113,8 @@ public sealed class FrameStats
         var line = string.Format(c,
             "upshot: stats: {0} {1}; frame time ms: mean {2:F4}, p50 {3:F4}, p99 {4:F4}, max {5:F4}; cpu ms per frame {6:F4}",
             _count, what, Ms(MeanSeconds), Ms(PercentileSeconds(0.5)), Ms(PercentileSeconds(0.99)), Ms(_max), Ms(ProcessorSecondsPerFrame));
-        return withDrawn ? line + string.Format(c, "; {0} frames drawn", _drawn) : line;
+        if (withDrawn) line += string.Format(c, "; {0} frames drawn", _drawn);
+        return PageFaultsPerFrame is >= 0 and var faults ? line + string.Format(c, "; page faults per frame {0:F1}", faults) : line;
     }
 
     /// <summary>The overlay's text: the same figures, on three short lines.</summary>
@@ -103,6 +126,23 @@ public sealed class FrameStats
     }
 
     static double Ms(double seconds) => seconds * 1000.0;
+
+    /// <summary>Minor page faults of this process so far (the tenth field of /proc/self/stat), or -1.</summary>
+    static long PageFaults()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try
+        {
+            string stat = System.Text.Encoding.ASCII.GetString(File.ReadAllBytes("/proc/self/stat"));
+            // The command's name, in parentheses, may hold spaces: the fields are counted after it.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[7], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return -1;
+        }
+    }
 
     static TimeSpan ProcessorTime()
     {

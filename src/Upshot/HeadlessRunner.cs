@@ -10,7 +10,7 @@ public static class HeadlessRunner
     {
         var player = options.Script != null ? new ScriptPlayer(options.Script, host, err) : null;
         var autoplay = options.Autoplay ? new Autoplay(host, options.AutoplayPowerups, watchable: false) : null;
-        var stats = options.Stats ? new FrameStats() : null;
+        var stats = options.Stats ? new FrameStats { CountsPageFaults = true } : null;
         stats?.Mark();
         for (long frame = 0; ; frame++)
         {

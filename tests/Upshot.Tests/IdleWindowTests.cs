@@ -46,6 +46,15 @@ public partial class IdleWindowTests
         Assert.True(always.ExitCode == 0, always.StdErr);
         var every = Stats(always.StdErr);
         Assert.Equal((119L, 119L), (every.Frames, every.Drawn));
+        // Drawn frame after frame, the driver's working memory is kept, not handed back to the system and
+        // faulted in again every frame (without the kept heap: some 800 page faults a frame under software rendering).
+        var faults = Regex.Match(always.StdErr, @"page faults per frame ([\d.]+)");
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.True(faults.Success, always.StdErr);
+            double perFrame = double.Parse(faults.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(perFrame < 50, $"{perFrame} page faults a drawn frame");
+        }
 
         // A shot after a second at rest: its flight is drawn, and the picture taken after it has
         // settled shows the block at the top of its line.

@@ -24,7 +24,8 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// The work for a window that needs neither the window nor the game, begun on a thread of its own
-    /// as soon as the command line says that a window will open: the place kept for it, raylib's log,
+    /// as soon as the command line says that a window will open: the C library's heap set for the
+    /// graphics driver's frames (<see cref="NativeHeap"/>), the place kept for it, raylib's log,
     /// the display's probe, then (while the window opens) the sound device, the windowing symbols, the
     /// icon, the first frame's font sizes and the soft corners. The main thread meanwhile checks the
     /// data directory and starts making the game.
@@ -42,6 +43,8 @@ public sealed class DesktopWindow : IDisposable
             {
                 try
                 {
+                    // Before the graphics driver allocates anything.
+                    NativeHeap.KeepFreeTop();
                     Place = WindowPlace.Kept(options);
                     // Quiet before anything of raylib speaks: its own lines from the warning level up.
                     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -46,7 +46,7 @@ public static class WindowRunner
         var player = options.Script != null ? new ScriptPlayer(options.Script, host, err, screenshots) : null;
         var touches = new TouchTracker(MaxTouches);
         var frameRate = new AppliedFrameRate(options.FrameRate);
-        var stats = new FrameStats();
+        var stats = new FrameStats { CountsPageFaults = options.Stats };
         var overlay = new StatsOverlay(stats, font);
         var clock = new FixedStepClock(host.FixedDeltaTime, MaxStepsPerFrame);
         int exitCode = 0;
