@@ -78,9 +78,10 @@ public static partial class CommandLine
             (o, v) => IsPlainNumber(v) && int.TryParse(v, Digits, Invariant, out var rate) && rate <= MaxFrameRate ? o with { FrameRate = rate }
                 : $"bad --frame-rate {Q(v)}: expected frames per second from 0 (uncapped) to {MaxFrameRate}"),
         new("--stats", null,
-            "at exit, print the frames and the frame time (mean, p50, p99, max) to\n" +
-            "standard error, and in the window the frames drawn; F3 in the window\n" +
-            "shows the same live",
+            "at exit, print the frames, the frame time (mean, p50, p99, max), the\n" +
+            "processor time and (on Linux) the page faults per frame to standard\n" +
+            "error, and in the window the frames drawn; F3 in the window shows the\n" +
+            "times live",
             (o, _) => o with { Stats = true }),
         new("--draw-always", null,
             "draw every frame in the window, also when nothing in it changed (the\n" +

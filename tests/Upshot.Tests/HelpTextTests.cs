@@ -40,9 +40,10 @@ public class HelpTextTests
                             (from the same save files) to the same end, headless or in the window
           --frame-rate N    draw at most N frames per second, vertical sync off, over the game's own
                             target; 0 draws as fast as the machine goes (default: the game's, 60)
-          --stats           at exit, print the frames and the frame time (mean, p50, p99, max) to
-                            standard error, and in the window the frames drawn; F3 in the window
-                            shows the same live
+          --stats           at exit, print the frames, the frame time (mean, p50, p99, max), the
+                            processor time and (on Linux) the page faults per frame to standard
+                            error, and in the window the frames drawn; F3 in the window shows the
+                            times live
           --draw-always     draw every frame in the window, also when nothing in it changed (the
                             window otherwise draws only frames that differ; for measuring frame cost)
           --autoplay        let the bot play the game in the data directory: in the window at a pace to
