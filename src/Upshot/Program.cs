@@ -85,7 +85,9 @@ public static class Program
                 }
                 finally
                 {
+                    // The sound device too, when the window that would have played it never opened.
                     window?.Dispose();
+                    audio?.Dispose();
                 }
                 // Every way the run ends comes here: the last saves reach the disk, and a failure of
                 // theirs the log, before the game exits.
