@@ -109,12 +109,16 @@ public partial class IdleWindowTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         watch.Stop();
         long cpu = ThreadCpuNanoseconds() - cpuBefore;
-        Assert.Equal(0, allocated);
+        string figures = $"{watch.Elapsed.TotalMilliseconds:F1} ms by the clock, {elapsed * 1000:F1} ms between frames, "
+            + $"{cpu / 1e6:F1} ms of processor time, {allocated} bytes allocated";
+        Assert.True(allocated == 0, figures);
         // It sleeps: the thread runs for a small part of the time it waits.
-        if (cpuBefore >= 0) Assert.True(cpu < watch.Elapsed.TotalMilliseconds * 1e6 * 0.1, $"{cpu / 1e6:F1} ms of processor time in {watch.Elapsed.TotalMilliseconds:F0} ms of waiting");
-        // Forty frames of 5 ms after the rest of one: 200 ms or a little more, never less (a busy machine may make it more).
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0.195, 0.4);
-        Assert.InRange(elapsed, 0.19, 0.4);
+        if (cpuBefore >= 0) Assert.True(cpu < watch.Elapsed.TotalMilliseconds * 1e6 * 0.1, figures);
+        // Forty frames of 5 ms after the rest of one: 200 ms or a little more (a busy machine may make it
+        // more). Less only by what the pacer makes up of a wake before the clock started that came late by
+        // most of a frame (one later by more than a frame starts the count again instead): 190 ms at the least.
+        Assert.True(watch.Elapsed.TotalSeconds is >= 0.19 and <= 0.4, figures);
+        Assert.True(elapsed is >= 0.19 and <= 0.4, figures);
     }
 
     /// <summary>This thread's processor time from the kernel's scheduler figures, or -1 where there are none.</summary>
