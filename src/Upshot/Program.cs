@@ -75,19 +75,19 @@ public static class Program
             int code;
             try
             {
-                build.ThrowIfSceneFailed();
-                windowFault?.Throw();
                 try
                 {
+                    build.ThrowIfSceneFailed();
+                    windowFault?.Throw();
                     code = preparation == null ? HeadlessRunner.Run(options, host, err)
                         : window!.IsOpen ? WindowRunner.Run(options, host, window, audio!, err)
                         : 1;
                 }
                 finally
                 {
-                    // The sound device too, when the window that would have played it never opened.
-                    window?.Dispose();
+                    // The sound device is closed here however the window went, opened or not.
                     audio?.Dispose();
+                    window?.Dispose();
                 }
                 // Every way the run ends comes here: the last saves reach the disk, and a failure of
                 // theirs the log, before the game exits.

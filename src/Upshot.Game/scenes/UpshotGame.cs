@@ -36,8 +36,8 @@ public static partial class UpshotGame
             LayoutSize = Layout.CanvasSize,
             WriteSaves = writeSaves,
         });
-        host.RegisterScene(SceneNames[0], MenuScene.Build);
-        host.RegisterScene(SceneNames[1], GameScene.Build);
+        host.RegisterScene(MenuScene.Name, MenuScene.Build);
+        host.RegisterScene(GameScene.Name, GameScene.Build);
         return host;
     }
 

@@ -46,6 +46,8 @@ public sealed class DesktopWindow : IDisposable
                     // Before the graphics driver allocates anything.
                     NativeHeap.KeepFreeTop();
                     Place = WindowPlace.Kept(options);
+                    Width = Place?.Width ?? options.WindowWidth;
+                    Height = Place?.Height ?? options.WindowHeight;
                     // Quiet before anything of raylib speaks: its own lines from the warning level up.
                     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                     RaylibLog.Install();
@@ -70,8 +72,8 @@ public sealed class DesktopWindow : IDisposable
                     // open at; a window that opens at another size makes its sizes when they are first
                     // drawn, as after a resize.
                     Font = new FontAtlas(SystemFont.Find());
-                    Font.BeginEarly(Viewport.Fit(layoutSize, Width(options), Height(options)).Scale);
-                    if (!options.StockPainter) new Thread(Painter.PrepareCorners) { IsBackground = true, Name = "soft corners" }.Start();
+                    Font.BeginEarly(Viewport.Fit(layoutSize, Width, Height).Scale);
+                    if (!options.StockPainter) Painter.PrepareCorners();
                 }
                 catch (Exception e)
                 {
@@ -85,8 +87,9 @@ public sealed class DesktopWindow : IDisposable
         internal string? WhyNoWindow { get; private set; }
         internal FontAtlas? Font { get; private set; }
 
-        internal int Width(Options options) => Place?.Width ?? options.WindowWidth;
-        internal int Height(Options options) => Place?.Height ?? options.WindowHeight;
+        /// <summary>The size the window opens at: its kept one, or the one the options ask for.</summary>
+        internal int Width { get; private set; }
+        internal int Height { get; private set; }
 
         /// <summary>Waits until the display has been probed (the window may open then).</summary>
         internal void WaitForProbe()
@@ -138,7 +141,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         // The window is named last, once it has its icon and place: whatever finds it by its name (a
         // task bar, a test's search) finds it whole.
-        Raylib.InitWindow(ready.Width(options), ready.Height(options), "");
+        Raylib.InitWindow(ready.Width, ready.Height, "");
         DisplayProbe.Release();
         try
         {

@@ -43,11 +43,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         if (_ready || _opening != null || !RaylibLog.Installed) return;
         _opening = new Thread(() =>
         {
-            // Raylib reports a missing device itself; one line of our own says it all.
             RaylibLog.QuietOnThisThread();
-            SoundLibraryErrors.Silence();
-            Raylib.InitAudioDevice();
-            _opened = Raylib.IsAudioDeviceReady();
+            _opened = FindDevice();
         }) { IsBackground = true, Name = "sound device" };
         _opening.Start();
     }
@@ -63,12 +60,9 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         }
         else
         {
-            SoundLibraryErrors.Silence();
-            // Raylib reports a missing device itself at warning level; one line of our own says it all.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.InitAudioDevice();
+            _opened = FindDevice();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            _opened = Raylib.IsAudioDeviceReady();
         }
         _ready = _opened;
         if (!_ready) Log.Warning("no audio device is ready: the game plays without sound");
@@ -79,6 +73,17 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             SynthesizeWaiting();
         }
         return _ready;
+    }
+
+    /// <summary>
+    /// Opens raylib's audio device. Raylib reports a missing device itself, at warning level, which the
+    /// caller keeps quiet (one line of the game's own says it all), as the system's sound library is here.
+    /// </summary>
+    static bool FindDevice()
+    {
+        SoundLibraryErrors.Silence();
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
     }
 
     public void Prepare(IEnumerable<SoundClip> clips)

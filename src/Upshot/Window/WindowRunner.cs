@@ -21,22 +21,18 @@ public static class WindowRunner
     /// <summary>The bars around the canvas: darker than anything the game draws, so the board stands out.</summary>
     public static readonly Rgba LetterboxColor = new(10, 13, 20, 255);
 
-    /// <summary>Plays the game in <paramref name="window"/> until it is closed, the script ends or the frames run out.</summary>
+    /// <summary>
+    /// Plays the game in <paramref name="window"/> until it is closed, the script ends or the frames run
+    /// out; the sound device opens here and is the caller's to close.
+    /// </summary>
     public static int Run(Options options, Host host, DesktopWindow window, RaylibAudio audio, TextWriter err)
     {
-        try
-        {
-            audio.Open();
-            return Loop(options, host, window.Font!, err);
-        }
-        finally
-        {
-            audio.Dispose();
-        }
+        audio.Open();
+        return Loop(options, host, window.Font!, err);
     }
 
-    /// <summary>Whether the window asks for vertical sync when it opens, for a game that wants <paramref name="wanted"/>.</summary>
-    public static bool WantsVSync(FrameRate wanted, int? overrideRate) => AppliedFrameRate.WantsVSync(wanted, overrideRate);
+    /// <summary>Whether the window syncs to the display for a game that wants <paramref name="wanted"/>: not when --frame-rate sets the rate.</summary>
+    public static bool WantsVSync(FrameRate wanted, int? overrideRate) => overrideRate == null && wanted.VSyncCount > 0;
 
     static int Loop(Options options, Host host, FontAtlas font, TextWriter err)
     {
@@ -280,8 +276,6 @@ public static class WindowRunner
 
         /// <summary>Frames per second to hold (0: as fast as the machine goes).</summary>
         public int Target => Math.Max(0, _target);
-
-        public static bool WantsVSync(FrameRate wanted, int? overrideRate) => overrideRate == null && wanted.VSyncCount > 0;
 
         public void Apply(FrameRate wanted)
         {
