@@ -20,6 +20,11 @@ namespace Upshot.Window;
 /// of triangles from <see cref="ShapeGeometry"/>'s outlines, with the soft edge as a band of their own,
 /// read from a solid texel of the same texture.
 ///
+/// A rounded rectangle, disc or rectangle drawn upright in the same place and size as the frame before
+/// (a tile at rest, a button) is one quad instead, from a mask of its own made at its size, one texel to
+/// a pixel (<see cref="ShapeMasks"/>): a software rasteriser's frame costs mostly by the triangles it sets
+/// up, and a board of tiles at rest is drawn with a ninth of them.
+///
 /// Every shape is sent as quads, the primitive the labels use, so shapes in a row go to the driver as
 /// one batch and the list's order (what overlaps what) is kept exactly, whatever the tree looks like.
 /// Where no texture of its own can be made, the painter draws every shape as triangles from the white
@@ -49,6 +54,14 @@ public sealed unsafe class Painter : IFramePainter
     uint _texture;
     Vector2 _white;
     ShapeSheet? _sheet;
+
+    // Whole shapes that stay put, one quad each (see ShapeMasks); the texture is made when the first
+    // mask is, and only where the painter has a texture of its own for the corners.
+    ShapeMasks? _masks;
+    Texture2D _maskTexture;
+    byte[]? _maskTexels;
+    bool _masksFailed;
+    bool _turned;
 
     public Painter(FontAtlas font) => _font = font;
 
@@ -108,10 +121,12 @@ public sealed unsafe class Painter : IFramePainter
     public void Paint(ReadOnlySpan<DrawCommand> commands)
     {
         TakeTexture();
+        _masks?.BeginFrame();
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
             bool turned = c.Rotation != 0f;
+            _turned = turned;
             Vector2 o = c.Origin;
             if (turned)
             {
@@ -165,6 +180,7 @@ public sealed unsafe class Painter : IFramePainter
                 FillRounded(x, y, w, h, radius, color);
                 break;
             case ImageShape.Circle:
+                if (MathF.Abs(w - h) < 0.125f && DrawMask(x, y, w, h, w / 2f, color)) break;
                 if (_sheet is { } sheet)
                 {
                     float rx = w / 2f, ry = h / 2f;
@@ -244,6 +260,7 @@ public sealed unsafe class Painter : IFramePainter
 
     void FillRect(float x, float y, float w, float h, RlColor color)
     {
+        if (DrawMask(x, y, w, h, 0f, color)) return;
         if (_sheet is { } sheet)
         {
             NineSlice(x, y, w, h, ShapeSheet.SquareCorner, ShapeSheet.SquareCorner, sheet.SquareCell, color);
@@ -263,6 +280,7 @@ public sealed unsafe class Painter : IFramePainter
             FillRect(x, y, w, h, color);
             return;
         }
+        if (DrawMask(x, y, w, h, radius, color)) return;
         if (_sheet is { } sheet)
         {
             float rr = Math.Clamp(radius, 0f, MathF.Min(w, h) / 2f);
@@ -346,6 +364,57 @@ public sealed unsafe class Painter : IFramePainter
         }
         // The other shapes draw from the solid texel set once in Begin.
         Rlgl.TexCoord2f(_white.X, _white.Y);
+    }
+
+    /// <summary>
+    /// An upright shape drawn as one quad from its mask, made now if this is the second frame running
+    /// it is drawn; false when it is drawn another way this frame (turned, moving, too big, or no
+    /// texture of the painter's own).
+    /// </summary>
+    bool DrawMask(float x, float y, float w, float h, float radius, RlColor color)
+    {
+        if (_turned || _sheet == null || _masksFailed) return false;
+        if (!ShapeMasks.KeyOf(x, y, w, h, radius, out var key, out int left, out int top)) return false;
+        _masks ??= new ShapeMasks(Raylib.GetScreenWidth() * Raylib.GetScreenHeight() > 1_200_000 ? 2048 : 1024);
+        if (!_masks.TryGet(key, out var place, out bool fresh)) return false;
+        if (fresh && !Upload(key, place)) return false;
+        Raylib.DrawTexturePro(_maskTexture, new Rectangle(place.U, place.V, place.Width, place.Height),
+            new Rectangle(left, top, place.Width, place.Height), Vector2.Zero, 0f, color);
+        Rlgl.TexCoord2f(_white.X, _white.Y);
+        return true;
+    }
+
+    bool Upload(ShapeMasks.Key key, ShapeMasks.Place place)
+    {
+        if (_maskTexture.Id == 0)
+        {
+            int side = _masks!.Side;
+            uint id = Rlgl.LoadTexture(null, side, side, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0)
+            {
+                _masksFailed = true;
+                return false;
+            }
+            _maskTexture = new Texture2D { Id = id, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // One texel to a pixel, read as it is.
+            Raylib.SetTextureFilter(_maskTexture, TextureFilter.Point);
+            _maskTexels = new byte[ShapeMasks.MaxTexels * 4];
+        }
+        int n = place.Width * place.Height;
+        var texels = _maskTexels!.AsSpan(0, n * 4);
+        var alpha = texels[(n * 3)..];
+        ShapeMasks.Fill(key, alpha);
+        // White with the coverage as alpha, spread out in place from the end of the buffer.
+        for (int i = 0; i < n; i++)
+        {
+            byte a = alpha[i];
+            int o = 4 * i;
+            texels[o] = texels[o + 1] = texels[o + 2] = 255;
+            texels[o + 3] = a;
+        }
+        fixed (byte* p = texels)
+            Rlgl.UpdateTexture(_maskTexture.Id, place.U, place.V, place.Width, place.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        return true;
     }
 
     /// <summary>A rectangle with hard edges: one quad.</summary>
