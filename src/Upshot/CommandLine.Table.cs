@@ -97,13 +97,16 @@ public static partial class CommandLine
             "box while the diamonds last",
             (o, _) => o with { AutoplayPowerups = true }),
         new("--painter", "NAME",
-            "draw with the game's painter (game, the default) or with raylib's own shape\n" +
-            "calls and hard edges (stock): the yardstick bench/run measures the painter by",
+            "draw with the game's painter (game, the default), with the same painter\n" +
+            "drawing every shape whole (plain: none from a mask of its own, nothing left\n" +
+            "out under an opaque shape), or with raylib's own shape calls and hard edges\n" +
+            "(stock): the yardsticks the painter is measured and checked by",
             (o, v) => v switch
             {
-                "game" => o with { StockPainter = false },
-                "stock" => o with { StockPainter = true },
-                _ => $"bad --painter {Q(v)}: expected game or stock",
+                "game" => o with { Painter = PainterKind.Game },
+                "plain" => o with { Painter = PainterKind.Plain },
+                "stock" => o with { Painter = PainterKind.Stock },
+                _ => $"bad --painter {Q(v)}: expected game, plain or stock",
             }),
         new("--help", null, "show this text", null, ShortName: "-h"),
     ];

@@ -27,9 +27,16 @@ public sealed record Options
     public bool AutoplayPowerups { get; init; }
     /// <summary>Every window frame is drawn, changed or not.</summary>
     public bool DrawAlways { get; init; }
-    /// <summary>Draw with raylib's own shape calls instead of the game's painter: the yardstick of the painter's cost.</summary>
-    public bool StockPainter { get; init; }
+    /// <summary>What draws the frames: the game's painter, or one of its yardsticks.</summary>
+    public PainterKind Painter { get; init; }
 }
+
+/// <summary>
+/// The game's painter; the same drawing every shape whole (no masks, nothing left out under opaque
+/// shapes), which shows what those save and that they change nothing; or raylib's own shape calls,
+/// the yardstick of the painter's cost.
+/// </summary>
+public enum PainterKind { Game, Plain, Stock }
 
 /// <summary>The result of reading the command line: options to run with, the help text, or an error.</summary>
 public sealed record ParseOutcome(Options? Options, string? Error, bool ShowHelp)

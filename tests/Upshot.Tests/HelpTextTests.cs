@@ -51,8 +51,10 @@ public class HelpTextTests
                             as it goes, for --frames N steps or until the game is over
           --autoplay-powerups  with --autoplay, the bot smashes a block and keeps playing at the game-over
                             box while the diamonds last
-          --painter NAME    draw with the game's painter (game, the default) or with raylib's own shape
-                            calls and hard edges (stock): the yardstick bench/run measures the painter by
+          --painter NAME    draw with the game's painter (game, the default), with the same painter
+                            drawing every shape whole (plain: none from a mask of its own, nothing left
+                            out under an opaque shape), or with raylib's own shape calls and hard edges
+                            (stock): the yardsticks the painter is measured and checked by
           -h, --help        show this text
 
         Script actions, one per line (blank lines and lines starting with '#' are ignored):

@@ -2,21 +2,22 @@ using Upshot.Game;
 
 namespace Upshot.Tests;
 
-/// <summary>`--painter` picks the game's painter or raylib's own shape calls, and nothing else.</summary>
+/// <summary>`--painter` picks the game's painter, the same drawing every shape whole, or raylib's own shape calls, and nothing else.</summary>
 public class PainterOptionTests
 {
     static readonly string[] Scenes = { UpshotGame.DefaultScene };
 
     [Theory]
-    [InlineData(new string[0], false)]
-    [InlineData(new[] { "--painter", "game" }, false)]
-    [InlineData(new[] { "--painter", "stock" }, true)]
-    [InlineData(new[] { "--painter=stock" }, true)]
-    public void The_painter_is_the_game_s_unless_stock_is_asked_for(string[] args, bool stock)
+    [InlineData(new string[0], PainterKind.Game)]
+    [InlineData(new[] { "--painter", "game" }, PainterKind.Game)]
+    [InlineData(new[] { "--painter", "stock" }, PainterKind.Stock)]
+    [InlineData(new[] { "--painter=stock" }, PainterKind.Stock)]
+    [InlineData(new[] { "--painter", "plain" }, PainterKind.Plain)]
+    public void The_painter_is_the_game_s_unless_another_is_asked_for(string[] args, PainterKind painter)
     {
         var outcome = Startup.ReadCommandLine(args, Scenes);
         Assert.Null(outcome.Error);
-        Assert.Equal(stock, outcome.Options!.StockPainter);
+        Assert.Equal(painter, outcome.Options!.Painter);
     }
 
     [Fact]
@@ -34,6 +35,6 @@ public class PainterOptionTests
         var outcome = Startup.ReadCommandLine(["--painter", name], Scenes);
         Assert.Null(outcome.Options);
         Assert.Contains("--painter", outcome.Error);
-        Assert.Contains("expected game or stock", outcome.Error);
+        Assert.Contains("expected game, plain or stock", outcome.Error);
     }
 }

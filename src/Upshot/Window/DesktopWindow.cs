@@ -73,7 +73,7 @@ public sealed class DesktopWindow : IDisposable
                     // drawn, as after a resize.
                     Font = new FontAtlas(SystemFont.Find());
                     Font.BeginEarly(Viewport.Fit(layoutSize, Width, Height).Scale);
-                    if (!options.StockPainter) Painter.PrepareCorners();
+                    if (options.Painter != PainterKind.Stock) Painter.PrepareCorners();
                 }
                 catch (Exception e)
                 {

@@ -63,7 +63,20 @@ public sealed unsafe class Painter : IFramePainter
     bool _masksFailed;
     bool _turned;
 
-    public Painter(FontAtlas font) => _font = font;
+    // What later opaque shapes hide, left undrawn (see Occlusion); only where the painter has its own
+    // corners, whose middles are solid for certain.
+    readonly Occlusion _occlusion = new();
+    readonly Occlusion.Rect[] _pieces = new Occlusion.Rect[Occlusion.MaxPieces];
+    int _index;
+
+    /// <param name="savings">Whether shapes at rest are drawn from masks and what opaque shapes hide is left out; without, every shape is drawn whole (the same picture, for comparing).</param>
+    public Painter(FontAtlas font, bool savings = true)
+    {
+        _font = font;
+        _savings = savings;
+    }
+
+    readonly bool _savings;
 
     // The soft corners' texture, made at the first frame (a texture needs the window's graphics
     // context) and kept for the life of the window; 0 until made, or when it could not be.
@@ -122,9 +135,12 @@ public sealed unsafe class Painter : IFramePainter
     {
         TakeTexture();
         _masks?.BeginFrame();
+        _occlusion.Plan(_sheet != null && _savings ? commands : default);
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            if (_occlusion.Hidden(i, c)) continue;
+            _index = i;
             bool turned = c.Rotation != 0f;
             _turned = turned;
             Vector2 o = c.Origin;
@@ -358,6 +374,21 @@ public sealed unsafe class Painter : IFramePainter
                 float width = sx[col + 1] - sx[col];
                 if (width < 1e-3f) continue;
                 var (u, du) = col == 0 ? (cu, -tx[0]) : col == 1 ? (cu, 0f) : (cu, tx[3]);
+                if (row == 1 && col == 1 && !_turned)
+                {
+                    // The solid middle: only what no later opaque shape covers.
+                    int n = _occlusion.Visible(_index, new Occlusion.Rect(sx[1], sy[1], sx[2], sy[2]), _pieces);
+                    if (n >= 0)
+                    {
+                        for (int k = 0; k < n; k++)
+                        {
+                            var p = _pieces[k];
+                            Raylib.DrawTexturePro(_sheetTexture2D, new Rectangle(u, v, 0f, 0f), new Rectangle(p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0),
+                                Vector2.Zero, 0f, color);
+                        }
+                        continue;
+                    }
+                }
                 Raylib.DrawTexturePro(_sheetTexture2D, new Rectangle(u, v, du, dv), new Rectangle(sx[col], sy[row], width, height),
                     Vector2.Zero, 0f, color);
             }
@@ -373,7 +404,7 @@ public sealed unsafe class Painter : IFramePainter
     /// </summary>
     bool DrawMask(float x, float y, float w, float h, float radius, RlColor color)
     {
-        if (_turned || _sheet == null || _masksFailed) return false;
+        if (_turned || _sheet == null || _masksFailed || !_savings) return false;
         if (!ShapeMasks.KeyOf(x, y, w, h, radius, out var key, out int left, out int top)) return false;
         _masks ??= new ShapeMasks(Raylib.GetScreenWidth() * Raylib.GetScreenHeight() > 1_200_000 ? 2048 : 1024);
         if (!_masks.TryGet(key, out var place, out bool fresh)) return false;

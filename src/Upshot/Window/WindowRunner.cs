@@ -37,7 +37,7 @@ public static class WindowRunner
     static int Loop(Options options, Host host, FontAtlas font, TextWriter err)
     {
         var drawList = new DrawList(font);
-        IFramePainter painter = options.StockPainter ? new StockPainter(font) : new Painter(font);
+        IFramePainter painter = options.Painter == PainterKind.Stock ? new StockPainter(font) : new Painter(font, savings: options.Painter == PainterKind.Game);
         var screenshots = new PendingScreenshot();
         var player = options.Script != null ? new ScriptPlayer(options.Script, host, err, screenshots) : null;
         var touches = new TouchTracker(MaxTouches);
