@@ -134,6 +134,7 @@ public sealed unsafe class Painter : IFramePainter
     public void Paint(ReadOnlySpan<DrawCommand> commands)
     {
         TakeTexture();
+        KeepMasksFitting();
         _masks?.BeginFrame();
         _occlusion.Plan(_sheet != null && _savings ? commands : default);
         for (int i = 0; i < commands.Length; i++)
@@ -406,13 +407,28 @@ public sealed unsafe class Painter : IFramePainter
     {
         if (_turned || _sheet == null || _masksFailed || !_savings) return false;
         if (!ShapeMasks.KeyOf(x, y, w, h, radius, out var key, out int left, out int top)) return false;
-        _masks ??= new ShapeMasks(Raylib.GetScreenWidth() * Raylib.GetScreenHeight() > 1_200_000 ? 2048 : 1024);
+        _masks ??= new ShapeMasks(MaskSide());
         if (!_masks.TryGet(key, out var place, out bool fresh)) return false;
         if (fresh && !Upload(key, place)) return false;
         Raylib.DrawTexturePro(_maskTexture, new Rectangle(place.U, place.V, place.Width, place.Height),
             new Rectangle(left, top, place.Width, place.Height), Vector2.Zero, 0f, color);
         Rlgl.TexCoord2f(_white.X, _white.Y);
         return true;
+    }
+
+    /// <summary>The side of the masks' texture for the window's size: a big window's tiles are four times the texels.</summary>
+    static int MaskSide() => Raylib.GetScreenWidth() * Raylib.GetScreenHeight() > 1_200_000 ? 2048 : 1024;
+
+    /// <summary>
+    /// A window grown past what the masks' texture was made for gets a bigger one, before the frame
+    /// draws anything (the last frame's quads are drawn by now).
+    /// </summary>
+    void KeepMasksFitting()
+    {
+        if (_masks == null || _masks.Side >= MaskSide()) return;
+        if (_maskTexture.Id != 0) Rlgl.UnloadTexture(_maskTexture.Id);
+        _maskTexture = default;
+        _masks = null;
     }
 
     bool Upload(ShapeMasks.Key key, ShapeMasks.Place place)
