@@ -11,31 +11,14 @@ namespace Upshot.Tests;
 /// </summary>
 public class PainterPictureTests
 {
-    static TempDir FullBoard()
-    {
-        var dir = new TempDir();
-        var entries = new List<string>();
-        for (int line = 0; line < 5; line++)
-            for (int slot = 0; slot < 7; slot++)
-                entries.Add($"{{\"lineNum\":{line},\"blockValue\":{1 << (1 + (line * 3 + slot * 2) % 20)}}}");
-        dir.Write("LineData.json", "{\"lineData\":[" + string.Join(",", entries) + "]}");
-        return dir;
-    }
+    static TempDir FullBoard() => BoardShots.FullBoard((line, slot) => 1 + (line * 3 + slot * 2) % 20);
 
     const string Wait = "wait 1\n";
 
     static PngImage? Shot(TempDir dir, string painter)
     {
         using var board = FullBoard();
-        var data = dir.File("data-" + painter);
-        Directory.CreateDirectory(data);
-        File.Copy(board.File("LineData.json"), Path.Combine(data, "LineData.json"));
-        var shot = dir.File(painter + ".png");
-        var run = AppProcess.RunInWindow(["--scene", "Game", "--data-dir", data, "--seed", "7", "--size", "540x960", "--painter", painter,
-            "--script", dir.Write(painter + ".txt", Wait + $"screenshot {shot}\n")]);
-        if (run == null) return null;
-        Assert.True(run.ExitCode == 0, run.StdErr);
-        return PngImage.Load(shot);
+        return BoardShots.Shot(dir, board, painter, Wait);
     }
 
     /// <summary>How far a pixel lies from <paramref name="outside"/> towards <paramref name="face"/>: 0 outside, 1 on the face.</summary>

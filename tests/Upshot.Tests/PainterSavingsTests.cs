@@ -7,29 +7,10 @@ namespace Upshot.Tests;
 /// </summary>
 public class PainterSavingsTests
 {
-    static TempDir FullBoard()
-    {
-        var dir = new TempDir();
-        var entries = new List<string>();
-        for (int line = 0; line < 5; line++)
-            for (int slot = 0; slot < 7; slot++)
-                entries.Add($"{{\"lineNum\":{line},\"blockValue\":{1 << (1 + (line * 5 + slot * 3) % 20)}}}");
-        dir.Write("LineData.json", "{\"lineData\":[" + string.Join(",", entries) + "]}");
-        return dir;
-    }
-
     static PngImage? Shot(TempDir dir, string painter, string play)
     {
-        using var board = FullBoard();
-        var data = dir.File("data-" + painter);
-        Directory.CreateDirectory(data);
-        File.Copy(board.File("LineData.json"), Path.Combine(data, "LineData.json"));
-        var shot = dir.File(painter + ".png");
-        var run = AppProcess.RunInWindow(["--scene", "Game", "--data-dir", data, "--seed", "7", "--size", "540x960", "--painter", painter,
-            "--script", dir.Write(painter + ".txt", play + $"screenshot {shot}\n")]);
-        if (run == null) return null;
-        Assert.True(run.ExitCode == 0, run.StdErr);
-        return PngImage.Load(shot);
+        using var board = BoardShots.FullBoard((line, slot) => 1 + (line * 5 + slot * 3) % 20);
+        return BoardShots.Shot(dir, board, painter, play);
     }
 
     static int Apart((byte R, byte G, byte B, byte A) p, (byte R, byte G, byte B, byte A) q) =>

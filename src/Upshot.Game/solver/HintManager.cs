@@ -47,8 +47,11 @@ public sealed class HintManager : Manager<HintManager>
         }
         if (_shown < 0) return;
         // Anything that changes the block to shoot or the board makes the hint stale: a shot, a strike or
-        // a swap sets blocks moving at once; an undo changes the board or the block to shoot in one go.
+        // a swap sets blocks moving at once. An undo, once pressed, always takes the shot back, but keeps
+        // the block to shoot (it turns into the shot block) and the board busy until it is over: the
+        // hint goes as it starts, not a frame after the board it was for has gone.
         if (SpawnManager.IsBoardSettling() || !ReferenceEquals(BlockCreator.Current, _current)
+            || (RevertManager.HasInstance && RevertManager.Instance.IsReverting)
             || (!SpawnManager.IsBoardBusy() && ReadBoard() != _board)) Hide();
     }
 

@@ -130,4 +130,31 @@ public class HintTests
         game.Settle();
         Assert.Null(StateHint(game));
     }
+
+    [Fact]
+    public void An_undo_takes_the_hint_away_as_it_starts_and_it_stays_away()
+    {
+        using var game = NewGame("2 | 8 | 2 | 32 16 8 4 | 2", player: PlayerJson(0, 0, 1000));
+        game.WaitForRestoreToSettle();
+        game.Settle();
+        game.SetCurrent("4");
+        game.TapLine(0); // 4 on 2: nothing merges, so the shot can be taken back
+        game.Settle();
+        Assert.Equal("2 4 | 8 | 2 | 32 16 8 4 | 2", game.Board);
+        game.TapControl(GameHints.ButtonName);
+        Assert.NotNull(StateHint(game));
+
+        // The undo flies the 4 back and turns the block to shoot into it: the hint, for the board
+        // before, must not show on the board it leaves, at any frame, nor once it is over.
+        game.TapControl("RevertButton");
+        Assert.True(RevertManager.Instance.IsReverting);
+        for (int frame = 0; frame < 240; frame++)
+        {
+            game.Host.Step();
+            Assert.True(StateHint(game) == null, $"the hint shows {frame + 1} frames into the undo");
+        }
+        Assert.False(RevertManager.Instance.IsReverting);
+        Assert.Equal("2 | 8 | 2 | 32 16 8 4 | 2", game.Board);
+        Assert.Equal("4", game.Current.Label);
+    }
 }
