@@ -123,7 +123,13 @@ public class QuitSavesTests
             Assert.Equal(128 + SIGTERM, process.ExitCode);
             Assert.Empty(Directory.GetFiles(data, "*.tmp"));
             foreach (var file in new[] { "LineData.json", "PlayerData.json", "ProgressData.json", "SupplyData.json" })
-                using (JsonDocument.Parse(File.ReadAllText(Path.Combine(data, file)))) { }
+            {
+                var text = File.ReadAllText(Path.Combine(data, file));
+                // A new game empties the line file (no board saved): the script starts one after every
+                // shot, so a signal may find it so. Anything else must be whole JSON.
+                if (file == "LineData.json" && text.Length == 0) continue;
+                using (JsonDocument.Parse(text)) { }
+            }
         }
     }
 }
