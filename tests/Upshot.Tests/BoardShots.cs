@@ -1,6 +1,6 @@
 namespace Upshot.Tests;
 
-/// <summary>Screenshots of a full board in the real window, drawn by a painter the test names.</summary>
+/// <summary>Full boards, and screenshots of them in the real window drawn by a painter the test names.</summary>
 static class BoardShots
 {
     /// <summary>A data directory whose board has all seven slots of every line filled, block values from <paramref name="power"/> (line, slot).</summary>

@@ -15,16 +15,7 @@ public class FrameCostTests
     public FrameCostTests(ITestOutputHelper output) => _output = output;
 
     /// <summary>A saved board with all 35 slots taken and no two equal neighbours (2 up to 1M).</summary>
-    static TempDir FullBoardDir()
-    {
-        var dir = new TempDir();
-        var entries = new List<string>();
-        for (int line = 0; line < 5; line++)
-            for (int slot = 0; slot < 7; slot++)
-                entries.Add($"{{\"lineNum\":{line},\"blockValue\":{1 << (1 + (line * 3 + slot * 2) % 20)}}}");
-        dir.Write("LineData.json", "{\"lineData\":[" + string.Join(",", entries) + "]}");
-        return dir;
-    }
+    static TempDir FullBoardDir() => BoardShots.FullBoard((line, slot) => 1 + (line * 3 + slot * 2) % 20);
 
     static string TextOf(in DrawCommand c) => Encoding.UTF8.GetString(c.Text!.Utf8, 0, c.Text.ByteCount);
 
