@@ -53,7 +53,7 @@ public sealed class Occlusion
             if (!Hides(c)) continue;
             float x = c.Origin.X + c.X, y = c.Origin.Y + c.Y, w = c.Width, h = c.Height;
             float r = c.Shape == ImageShape.Rounded ? Math.Clamp(c.Radius, 0f, MathF.Min(w, h) / 2f) : 0f;
-            float e = MathF.Max(Inset, 0f);
+            const float e = Inset;
             // The cross: full width between the corners' rows, full height between their columns.
             Add(new Rect(x + e, y + MathF.Max(r, e), x + w - e, y + h - MathF.Max(r, e)), i);
             if (r > e) Add(new Rect(x + r, y + e, x + w - r, y + h - e), i);

@@ -59,7 +59,7 @@ public sealed unsafe class Painter : IFramePainter
     // mask is, and only where the painter has a texture of its own for the corners.
     ShapeMasks? _masks;
     Texture2D _maskTexture;
-    byte[]? _maskTexels;
+    byte[]? _maskTexels, _maskAlpha;
     bool _masksFailed;
     bool _turned;
 
@@ -100,7 +100,7 @@ public sealed unsafe class Painter : IFramePainter
 
     /// <summary>The soft corners, made once for every window, and their texels: white with the corners' cover as alpha.</summary>
     static readonly ShapeSheet CornerSheet = ShapeSheet.Build();
-    static readonly byte[] CornerTexels = WhiteWithAlpha(CornerSheet.Alpha);
+    static readonly byte[] CornerTexels = WhiteWithAlpha(CornerSheet.Alpha, new byte[CornerSheet.Alpha.Length * 4]);
 
     /// <summary>
     /// Makes the soft corners' texels now, on the calling thread; a window calls it on a thread of its
@@ -108,9 +108,9 @@ public sealed unsafe class Painter : IFramePainter
     /// </summary>
     public static void PrepareCorners() => _ = CornerTexels.Length;
 
-    static byte[] WhiteWithAlpha(byte[] alpha)
+    /// <summary>Writes white texels with <paramref name="alpha"/> as their cover into <paramref name="texels"/> (four bytes each) and returns them.</summary>
+    static byte[] WhiteWithAlpha(ReadOnlySpan<byte> alpha, byte[] texels)
     {
-        var texels = new byte[alpha.Length * 4];
         for (int i = 0; i < alpha.Length; i++)
         {
             texels[4 * i] = texels[4 * i + 1] = texels[4 * i + 2] = 255;
@@ -446,20 +446,11 @@ public sealed unsafe class Painter : IFramePainter
             // One texel to a pixel, read as it is.
             Raylib.SetTextureFilter(_maskTexture, TextureFilter.Point);
             _maskTexels = new byte[ShapeMasks.MaxTexels * 4];
+            _maskAlpha = new byte[ShapeMasks.MaxTexels];
         }
-        int n = place.Width * place.Height;
-        var texels = _maskTexels!.AsSpan(0, n * 4);
-        var alpha = texels[(n * 3)..];
+        var alpha = _maskAlpha!.AsSpan(0, place.Width * place.Height);
         ShapeMasks.Fill(key, alpha);
-        // White with the coverage as alpha, spread out in place from the end of the buffer.
-        for (int i = 0; i < n; i++)
-        {
-            byte a = alpha[i];
-            int o = 4 * i;
-            texels[o] = texels[o + 1] = texels[o + 2] = 255;
-            texels[o + 3] = a;
-        }
-        fixed (byte* p = texels)
+        fixed (byte* p = WhiteWithAlpha(alpha, _maskTexels!))
             Rlgl.UpdateTexture(_maskTexture.Id, place.U, place.V, place.Width, place.Height, PixelFormat.UncompressedR8G8B8A8, p);
         return true;
     }

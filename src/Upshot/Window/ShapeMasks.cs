@@ -58,8 +58,6 @@ public sealed class ShapeMasks
     /// <summary>The texture is a square of this many texels on a side.</summary>
     public int Side { get; }
 
-    public int Count => _entries.Count;
-
     public void BeginFrame()
     {
         _frame++;
