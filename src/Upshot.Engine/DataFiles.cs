@@ -9,8 +9,12 @@ namespace Upshot.Engine;
 /// by a rename, so a crash leaves either the old save or the new one, never a torn one. A kill in the
 /// middle of a write can leave NAME.tmp behind; it has a fixed name so that the next start finds it
 /// (<see cref="RemoveLeftoverTemp"/>) instead of it staying for good.
+///
+/// A rename is only a change of the directory, which the system may still hold in memory when the
+/// power goes: the old file would come back, or for a first save none. So a write also makes its
+/// directory durable (<see cref="SyncDirectory"/>) unless the caller does that once for several.
 /// </summary>
-public static class DataFiles
+public static partial class DataFiles
 {
     /// <summary>Appended to a file's name for the temporary file a write goes through.</summary>
     public const string TempSuffix = ".tmp";
@@ -41,7 +45,14 @@ public static class DataFiles
     /// <summary>The temporary file a write of <paramref name="path"/> goes through.</summary>
     public static string TempPathOf(string path) => Path.GetFullPath(path) + TempSuffix;
 
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllText(string path, string text) => WriteAllText(path, text, syncDirectory: true);
+
+    /// <summary>
+    /// As <see cref="WriteAllText(string, string)"/>; with <paramref name="syncDirectory"/> false the
+    /// rename is left for the caller to make durable with <see cref="SyncDirectory"/>, once for all the
+    /// files it writes together.
+    /// </summary>
+    public static void WriteAllText(string path, string text, bool syncDirectory)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -57,15 +68,86 @@ public static class DataFiles
         {
             ArrayPool<byte>.Shared.Return(bytes);
         }
+        if (syncDirectory) SyncDirectory(Path.GetDirectoryName(full)!);
     }
 
     /// <summary>Writes the bytes the way <see cref="WriteAllText"/> writes text: whole or not at all.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool syncDirectory = true)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         WriteThroughTemp(full + TempSuffix, bytes, full, overwrite: true);
+        if (syncDirectory) SyncDirectory(Path.GetDirectoryName(full)!);
     }
+
+    /// <summary>
+    /// Makes the renames and removals made so far in <paramref name="directory"/> durable: on Linux and
+    /// macOS the directory is flushed to disk (fsync of the directory itself); on Windows every rename
+    /// is made write-through already (<see cref="Replace"/>), so there is nothing left to do. A file
+    /// system that cannot flush a directory (some network and virtual ones say so) is taken at its
+    /// word; a failure of the disk itself is thrown.
+    /// </summary>
+    public static void SyncDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Open(directory, 0 /* O_RDONLY: a directory opens read-only on every Unix */);
+        if (fd < 0) throw new IOException($"cannot open the directory {TextQuote.QuotePath(directory)} to make its saves durable: {ErrorText()}");
+        try
+        {
+            if (Fsync(fd) != 0)
+            {
+                int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+                // EINVAL, EROFS, ENOTSUP (95 on Linux, 45 on macOS): the system does not flush directories here.
+                if (errno is not (22 or 30 or 95 or 45))
+                    throw new IOException($"cannot make the saves in {TextQuote.QuotePath(directory)} durable: {ErrorText(errno)}");
+            }
+        }
+        finally
+        {
+            Close(fd);
+        }
+    }
+
+    static string ErrorText() => ErrorText(System.Runtime.InteropServices.Marshal.GetLastPInvokeError());
+
+    static string ErrorText(int errno) => System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int Fsync(int fd);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+
+    /// <summary>
+    /// Puts <paramref name="source"/> in the place of <paramref name="target"/> in one step. On Windows
+    /// the move is write-through, so it is on disk when this returns (the system's own equivalent of
+    /// flushing the directory); elsewhere it is a rename(2), made durable by <see cref="SyncDirectory"/>.
+    /// </summary>
+    static void Replace(string source, string target, bool overwrite)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            File.Move(source, target, overwrite);
+            return;
+        }
+        const uint ReplaceExisting = 0x1, WriteThrough = 0x8;
+        if (!MoveFileEx(source, target, (overwrite ? ReplaceExisting : 0) | WriteThrough))
+        {
+            int error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            throw error switch
+            {
+                5 => new UnauthorizedAccessException($"access to {TextQuote.QuotePath(target)} is denied"),
+                _ => new IOException($"cannot move {TextQuote.QuotePath(source)} to {TextQuote.QuotePath(target)}: {ErrorText(error)}", error),
+            };
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll", EntryPoint = "MoveFileExW", SetLastError = true, StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf16)]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static partial bool MoveFileEx(string existing, string replacement, uint flags);
 
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="temp"/>, flushes them to disk and renames the
@@ -83,7 +165,7 @@ public static class DataFiles
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(temp, target, overwrite);
+            Replace(temp, target, overwrite);
         }
         catch
         {

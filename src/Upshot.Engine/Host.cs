@@ -25,6 +25,12 @@ public sealed class HostOptions
     /// A game played for real always saves.
     /// </summary>
     public bool WriteSaves { get; init; } = true;
+
+    /// <summary>
+    /// The name, in the data directory, of the record through which a frame's several files reach the
+    /// disk as one moment (<see cref="SaveCommit"/>).
+    /// </summary>
+    public string CommitFileName { get; init; } = SaveWriter.DefaultCommitFileName;
 }
 
 /// <summary>
@@ -75,7 +81,7 @@ public sealed class Host : IDisposable
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
         Persistent = new Scene("DontDestroyOnLoad", this) { Started = true };
-        Saves = new SaveWriter(this, options.WriteSaves);
+        Saves = new SaveWriter(this, options.WriteSaves, options.CommitFileName);
         // A new host runs on the thread that made it until another host steps there; its managers and
         // flags are its own (see HostLocal), so no earlier or other host's state is seen.
         App.Current = this;

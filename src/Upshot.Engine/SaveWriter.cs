@@ -4,25 +4,28 @@ using System.Runtime.InteropServices;
 namespace Upshot.Engine;
 
 /// <summary>
-/// Takes the writes of the data directory's files off the frame. During a frame each file asked for is
-/// noted once, with the latest text asked for it and in the order files were first asked (a file asked
-/// first is written first, so the board still goes to disk before the score). At the end of the frame
-/// the notes go, in that order, to one writer thread of this host, which writes each file atomically
-/// (<see cref="DataFiles.WriteAllText"/>: temporary file, flush to disk, rename) in the order handed
-/// over, frame after frame. What a kill leaves is therefore what the same writes made one after another
-/// on the main thread would have left at some moment: each file as it was or whole and new, and never a
-/// later file's text on disk before an earlier one's.
+/// Takes the writes of the data directory's files off the frame, and makes the files of one frame reach
+/// the disk as one moment. During a frame each file asked for is noted once, with the latest text asked
+/// for it. At the end of the frame the notes go to one writer thread of this host, which writes them as
+/// one step: a frame that changes one file replaces it atomically (<see cref="DataFiles.WriteAllText(string, string)"/>:
+/// temporary file, flush to disk, rename, and the directory flushed); a frame that changes several first
+/// writes all their texts into a commit record (<see cref="SaveCommit"/>), then replaces each file, makes
+/// the directory durable and removes the record. A stop at any moment (a kill, a crash, the power cut)
+/// therefore leaves every file of one and the same frame once the next start has applied a whole record
+/// it finds (<see cref="SaveCommit.Recover"/>, which the writer does when it is made).
 ///
-/// When the writer falls behind (headless play runs far faster than a disk), a write that is followed
-/// at once in the queue by another of the same file is left out: the state between the two is one the
-/// queue would only have passed through. Nothing else is left out or reordered.
+/// When the writer falls behind (headless play runs far faster than a disk), the frames waiting for it
+/// are written together as one moment, that of the last of them: each file with its latest text. The
+/// disk then skips moments, and never holds one the game did not pass through.
 ///
-/// The outcome of each write comes back to the main thread at the start of the next frame (or at a
-/// <see cref="Flush"/>), where its callback runs; a reader of a file that has writes still on their way
-/// gets the latest text asked for (<see cref="TryGetPending"/>), as if it had been written already.
-/// A quit waits for the last write: <see cref="Flush"/>, which the host's end also does; and the end of
-/// the process (<see cref="AppDomain.ProcessExit"/>, SIGTERM, SIGINT, SIGHUP) waits for what every writer
-/// was given before it.
+/// A frame whose files cannot be written (a full disk) is kept, and the writer tries it again, with every
+/// later frame's files, until it succeeds: the disk holds the last moment written whole until then, and
+/// afterwards everything played. The outcome of each attempt comes back to the main thread at the start of
+/// the next frame (or at a <see cref="Flush"/>), where its callback runs; a reader of a file that has writes
+/// still on their way (or owed by a failure) gets the latest text asked for (<see cref="TryGetPending"/>),
+/// as if it had been written already. A quit waits for the last write: <see cref="Flush"/>, which the
+/// host's end also does; and the end of the process (<see cref="AppDomain.ProcessExit"/>, SIGTERM, SIGINT,
+/// SIGHUP) waits for what every writer was given before it.
 /// </summary>
 public sealed class SaveWriter : IDisposable
 {
@@ -34,26 +37,36 @@ public sealed class SaveWriter : IDisposable
     /// </summary>
     public const long MaxWaitingChars = 8 << 20;
 
+    /// <summary>The commit record's name in the data directory, unless the host names another.</summary>
+    public const string DefaultCommitFileName = "saves.commit";
+
+    /// <summary>How long a failed frame waits before the writer tries it again when no newer frame asks first.</summary>
+    public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
+
     /// <summary>How long the end of the process waits for a writer at most: a disk that hangs must not hang the exit for good.</summary>
     static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(10);
 
     struct Entry
     {
         public string Path;
+        /// <summary>The file's name in the data directory, as a commit record names it.</summary>
+        public string Name;
         public string Text;
         public Action<string, Exception?>? Done;
+        /// <summary>How many asked writes this entry stands for: the one it was asked as and those merged into it.</summary>
+        public int Covers;
     }
 
     struct Outcome
     {
         public Entry Entry;
         public Exception? Error;
-        /// <summary>How many asked writes this outcome answers: the one written and those it made unneeded.</summary>
-        public int Covers;
     }
 
     readonly Host _host;
     readonly bool _writes;
+    readonly string _directory;
+    readonly string _commitPath;
 
     // The main thread's alone: this frame's notes, and the files with writes not yet answered.
     readonly ValueRing<Entry> _frame = new();
@@ -69,9 +82,21 @@ public sealed class SaveWriter : IDisposable
     int _outcomeCount; // outcomes waiting, read without the lock on every frame
     int _busy; // entries handed over and not yet answered by the writer
     long _waitingChars; // the texts of the entries still in the queue
+    int _owed; // files of frames that failed, waiting to be tried again
+    bool _retryNow; // a quit asks the owed files to be tried once more, at once
+    long _attempts; // rounds of writing the writer has finished
     Thread? _thread;
     bool _ended;
     long _written;
+
+    // The writer thread's alone: the frames taken from the queue and not yet written whole, merged into
+    // one moment (a file once, with its latest text); the record's bytes and files; and whether a record
+    // may be on disk, in which case the next frame goes through a record too, so that one is never
+    // left behind that an older moment's texts could be applied from.
+    readonly ValueRing<Entry> _batch = new(16);
+    readonly System.Buffers.ArrayBufferWriter<byte> _record = new(4096);
+    CommittedFile[] _recordFiles = new CommittedFile[16];
+    bool _recordOnDisk;
 
     static readonly HashSet<SaveWriter> Running = new();
 
@@ -90,11 +115,28 @@ public sealed class SaveWriter : IDisposable
         }
     }
 
-    internal SaveWriter(Host host, bool writes)
+    internal SaveWriter(Host host, bool writes, string commitFileName)
     {
         _host = host;
         _writes = writes;
+        _directory = host.DataDirectory;
+        _commitPath = Path.Combine(_directory, commitFileName);
         if (!writes) return;
+        // What a stop cut short is finished before anything reads a file: a whole record of the last
+        // frame is applied, so every file the game reads is of one moment.
+        if (SaveCommit.Recover(_directory, commitFileName, out var owed) == SaveCommit.Found.Owed)
+        {
+            // The disk has no room for it now: the game reads the record's texts as if they were on disk,
+            // and the writer owes them with the record still in place.
+            foreach (var file in owed!)
+            {
+                var path = Path.Combine(_directory, file.Name);
+                _batch.Add(new Entry { Path = path, Name = file.Name, Text = file.Text, Covers = 1 });
+                Note(path, file.Text, more: 1);
+            }
+            _owed = _batch.Count;
+            _recordOnDisk = true;
+        }
         // Started with the host and kept for its life: starting a thread costs a millisecond or more,
         // which no frame must pay for its saves.
         _thread = new Thread(Run) { IsBackground = true, Name = "save writer" };
@@ -125,7 +167,7 @@ public sealed class SaveWriter : IDisposable
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(text);
         if (!_writes || _ended) return;
-        var entry = new Entry { Path = path, Text = text, Done = done };
+        var entry = new Entry { Path = path, Name = NameOf(path), Text = text, Done = done, Covers = 1 };
         for (int i = 0; i < _frame.Count; i++)
             if (string.Equals(_frame[i].Path, path, StringComparison.Ordinal))
             {
@@ -136,6 +178,18 @@ public sealed class SaveWriter : IDisposable
             }
         _frame.Add(entry);
         Note(path, text, more: 1);
+    }
+
+    /// <summary>The file's name in the data directory; a path elsewhere cannot be part of the directory's moment.</summary>
+    string NameOf(string path)
+    {
+        if (path.Length > _directory.Length + 1 && path.StartsWith(_directory, StringComparison.Ordinal)
+            && path[_directory.Length] is '/' or '\\')
+        {
+            var name = path[(_directory.Length + 1)..];
+            if (SaveCommit.IsPlainName(name) && !string.Equals(path, _commitPath, StringComparison.Ordinal)) return name;
+        }
+        throw new ArgumentException($"{TextQuote.QuotePath(path)} is not a file of the data directory {TextQuote.QuotePath(_directory)}", nameof(path));
     }
 
     void Note(string path, string text, int more)
@@ -177,8 +231,9 @@ public sealed class SaveWriter : IDisposable
     }
 
     /// <summary>
-    /// Runs the callbacks of the writes the writer has finished; the host does it at the start of every
-    /// frame. A failure that is not the file system's (a fault of the program) is thrown here, on the main thread.
+    /// Runs the callbacks of the writes the writer has finished or failed; the host does it at the start of
+    /// every frame. A failure that is not the file system's (a fault of the program) is thrown here, on the
+    /// main thread.
     /// </summary>
     public void ApplyOutcomes()
     {
@@ -195,14 +250,15 @@ public sealed class SaveWriter : IDisposable
             for (int i = 0; i < _outcomeWork.Count; i++)
             {
                 var o = _outcomeWork[i];
-                if (_pendingWrites.TryGetValue(o.Entry.Path, out var waiting))
+                // A failed write is still owed: its text stays what a reader of the file gets.
+                if (o.Error == null && _pendingWrites.TryGetValue(o.Entry.Path, out var waiting))
                 {
-                    if (waiting <= o.Covers)
+                    if (waiting <= o.Entry.Covers)
                     {
                         _pendingWrites.Remove(o.Entry.Path);
                         _pendingText.Remove(o.Entry.Path);
                     }
-                    else _pendingWrites[o.Entry.Path] = waiting - o.Covers;
+                    else _pendingWrites[o.Entry.Path] = waiting - o.Entry.Covers;
                 }
             }
             for (int i = 0; i < _outcomeWork.Count; i++)
@@ -219,9 +275,10 @@ public sealed class SaveWriter : IDisposable
     }
 
     /// <summary>
-    /// Hands over what this frame asked, waits until the writer has written everything and runs the
-    /// callbacks: after it, the files on disk are the latest texts asked. A quit does this; so does a test
-    /// that reads a save file right after a frame.
+    /// Hands over what this frame asked, waits until the writer has written everything (a frame it could
+    /// not write is tried once more first) and runs the callbacks: after it, the files on disk are the
+    /// latest texts asked, unless the disk refused them. A quit does this; so does a test that reads a
+    /// save file right after a frame.
     /// </summary>
     public void Flush()
     {
@@ -230,12 +287,23 @@ public sealed class SaveWriter : IDisposable
         ApplyOutcomes();
     }
 
+    /// <summary>True while frames that failed to be written wait to be tried again.</summary>
+    public bool Owes { get { lock (_lock) return _owed > 0; } }
+
     bool WaitUntilIdle(TimeSpan limit)
     {
         var end = limit == Timeout.InfiniteTimeSpan ? DateTime.MaxValue : DateTime.UtcNow + limit;
         lock (_lock)
         {
-            while (_busy > 0)
+            // Owed files get one more attempt of their own, however recently the last one failed.
+            long until = _attempts;
+            if (_owed > 0 && _thread != null)
+            {
+                _retryNow = true;
+                until = _attempts + 1;
+                Monitor.PulseAll(_lock);
+            }
+            while (_busy > 0 || _attempts < until)
             {
                 var left = end - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
@@ -249,49 +317,104 @@ public sealed class SaveWriter : IDisposable
     {
         while (true)
         {
-            Entry entry;
-            int covers = 1;
+            int taken = 0;
             lock (_lock)
             {
-                while (_queue.Count == 0)
+                while (_queue.Count == 0 && !(_owed > 0 && _retryNow))
                 {
                     if (_ended)
                     {
                         lock (Running) Running.Remove(this);
                         return;
                     }
-                    Monitor.Wait(_lock);
+                    // A failed frame is tried again after a while even when no newer frame comes to carry it.
+                    if (_owed > 0)
+                    {
+                        if (!Monitor.Wait(_lock, RetryDelay)) break;
+                    }
+                    else Monitor.Wait(_lock);
                 }
-                entry = _queue.RemoveFirst();
-                _waitingChars -= entry.Text.Length;
-                // A write followed at once by another of the same file: only the later one matters.
-                while (_queue.Count > 0 && string.Equals(_queue.First.Path, entry.Path, StringComparison.Ordinal))
+                _retryNow = false;
+                // Every frame waiting, and any frame owed: one moment, that of the latest.
+                while (_queue.Count > 0)
                 {
-                    entry = _queue.RemoveFirst();
+                    var entry = _queue.RemoveFirst();
                     _waitingChars -= entry.Text.Length;
-                    covers++;
+                    Merge(entry);
+                    taken++;
                 }
             }
-            Exception? error = null;
-            try
-            {
-                DataFiles.WriteAllText(entry.Path, entry.Text);
-            }
-            catch (Exception e)
-            {
-                // Every failure goes back to the main thread: the file system's are warnings there, and
-                // any other is a fault of the program, thrown where the game can report it.
-                error = e;
-            }
+            var error = WriteBatch();
             lock (_lock)
             {
-                if (error == null) _written++;
-                _outcomes.Add(new Outcome { Entry = entry, Error = error, Covers = covers });
+                for (int i = 0; i < _batch.Count; i++) _outcomes.Add(new Outcome { Entry = _batch[i], Error = error });
+                if (error == null)
+                {
+                    _written += _batch.Count;
+                    _batch.Clear();
+                }
+                _owed = _batch.Count;
                 Volatile.Write(ref _outcomeCount, _outcomes.Count);
-                _busy -= covers;
+                _busy -= taken;
+                _attempts++;
                 Monitor.PulseAll(_lock);
             }
         }
+    }
+
+    void Merge(Entry entry)
+    {
+        for (int i = 0; i < _batch.Count; i++)
+            if (string.Equals(_batch[i].Path, entry.Path, StringComparison.Ordinal))
+            {
+                entry.Covers += _batch[i].Covers;
+                _batch[i] = entry;
+                return;
+            }
+        _batch.Add(entry);
+    }
+
+    /// <summary>Writes the batch as one moment; null, or what the file system (or a fault) threw.</summary>
+    Exception? WriteBatch()
+    {
+        try
+        {
+            if (_batch.Count == 1 && !_recordOnDisk)
+            {
+                // One file is one rename: atomic without a record.
+                DataFiles.WriteAllText(_batch[0].Path, _batch[0].Text, syncDirectory: true);
+                return null;
+            }
+            if (_recordFiles.Length < _batch.Count) _recordFiles = new CommittedFile[_batch.Count * 2];
+            for (int i = 0; i < _batch.Count; i++) _recordFiles[i] = new CommittedFile(_batch[i].Name, _batch[i].Text);
+            SaveCommit.Encode(_record, _recordFiles.AsSpan(0, _batch.Count));
+            Array.Clear(_recordFiles);
+            // The record is durable before any file is replaced, and every file is before it goes.
+            DataFiles.WriteAllBytes(_commitPath, _record.WrittenSpan, syncDirectory: true);
+            _recordOnDisk = true;
+            for (int i = 0; i < _batch.Count; i++) DataFiles.WriteAllText(_batch[i].Path, _batch[i].Text, syncDirectory: false);
+            DataFiles.SyncDirectory(_directory);
+        }
+        catch (Exception e)
+        {
+            // Every failure goes back to the main thread: the file system's are warnings there, and
+            // any other is a fault of the program, thrown where the game can report it.
+            return e;
+        }
+        finally
+        {
+            if (_record.WrittenCount > 64 << 10) _record.Clear(); // a rare huge frame keeps no memory
+        }
+        try
+        {
+            // The files are all in place: the record says nothing more. Should it stay (a removal
+            // refused), the next frame replaces it with a record of its own, and a start that finds it
+            // applies the texts the files hold already.
+            File.Delete(_commitPath);
+            _recordOnDisk = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
     }
 
     static volatile bool _exiting;

@@ -72,10 +72,12 @@ public class FullDiskTests
         Assert.All(full.StdErr.TrimEnd('\n').Split('\n'), line => Assert.StartsWith("upshot: warning: ", line));
         // The player saw the same game as with room to spare.
         Assert.Equal(File.ReadAllText(dir.File("roomy.json")), File.ReadAllText(dir.File("full.json")));
-        // What is on the disk is each file's last whole save.
+        // What is on the disk is the last moment that could be written whole (before the first board,
+        // there is no line file yet).
         foreach (var name in new[] { "PlayerData.json", "ProgressData.json", "LineData.json" })
         {
-            var text = File.ReadAllText(Path.Combine(data, name));
+            var path = Path.Combine(data, name);
+            var text = File.Exists(path) ? File.ReadAllText(path) : "";
             if (text.Length > 0) JsonDocument.Parse(text).Dispose();
         }
         Assert.Empty(Directory.GetFiles(data, "*.tmp"));

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Upshot.Engine;
 using Xunit.Abstractions;
 
 namespace Upshot.Tests;
@@ -49,6 +50,9 @@ public class KillTests
     /// <summary>Logs the game appends to; they are not saves and are written without a temporary file.</summary>
     static readonly string[] LogFiles = ["upshot.log", "upshot.log.1", "analytics.jsonl"];
 
+    /// <summary>The record of a frame whose files were being replaced when the kill struck.</summary>
+    const string CommitFile = "upshot.commit";
+
     /// <summary>The file whose lock a running game holds; the lock goes with the process, the empty file stays.</summary>
     const string LockFile = "upshot.lock";
 
@@ -71,7 +75,7 @@ public class KillTests
         var random = new Random(12);
         var scriptPath = dir.Write("long.txt", Script(random, unlocks));
 
-        int cutWrites = 0, finished = 0, chainKills = 0, removals = 0, unlockKills = 0, mostBehind = 0;
+        int cutWrites = 0, commitKills = 0, finished = 0, chainKills = 0, removals = 0, unlockKills = 0, mostBehind = 0;
         long[] recordsSeen = new long[RecordCounts.Length];
         for (int kill = 1; kill <= kills; kill++)
         {
@@ -106,9 +110,14 @@ public class KillTests
 
             var entries = Directory.GetFileSystemEntries(data).Select(Path.GetFileName).ToList();
             foreach (var name in entries)
-                Assert.True(SaveFiles.Contains(name) || SaveFiles.Any(f => name == f + ".tmp") || LogFiles.Contains(name) || name == LockFile,
+                Assert.True(SaveFiles.Contains(name) || SaveFiles.Any(f => name == f + ".tmp") || LogFiles.Contains(name) || name == LockFile
+                    || name == CommitFile || name == CommitFile + ".tmp",
                     $"kill {kill} after {delayMs} ms left '{name}' in the data directory");
             if (entries.Any(e => e!.EndsWith(".tmp"))) cutWrites++;
+            // A kill between a frame's renames leaves the record of that frame, which the next start
+            // applies before it reads anything: the files are checked as that start finds them.
+            if (entries.Contains(CommitFile)) commitKills++;
+            Assert.NotEqual(SaveCommit.Found.SetAside, SaveCommit.Recover(data, CommitFile, out _));
             foreach (var file in SaveFiles)
             {
                 var path = Path.Combine(data, file);
@@ -155,7 +164,7 @@ public class KillTests
         Assert.DoesNotContain("moved", last.StdErr);
         Assert.Empty(Directory.GetFileSystemEntries(data, "*.tmp"));
         Assert.Empty(Directory.GetFileSystemEntries(data, "*.corrupt*"));
-        _output.WriteLine($"{kills} kills: {cutWrites} cut a write short (a temporary file was there), {finished} runs ended before their kill, "
+        _output.WriteLine($"{kills} kills: {cutWrites} cut a write short (a temporary file was there), {commitKills} struck between a frame's renames, {finished} runs ended before their kill, "
             + $"{chainKills} struck during a chain, {unlockKills} during an unlock, {removals} blocks removed by power-ups or retirements in all, "
             + $"the files at most {mostBehind} logged events behind the game, "
             + $"progress at the end {File.ReadAllText(Path.Combine(data, "ProgressData.json"))}");

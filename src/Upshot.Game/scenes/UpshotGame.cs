@@ -35,6 +35,7 @@ public static partial class UpshotGame
             FixedDeltaTime = fixedDeltaTime,
             LayoutSize = Layout.CanvasSize,
             WriteSaves = writeSaves,
+            CommitFileName = AdditionalLibrary.SaveData.CommitFile[1..],
         });
         host.RegisterScene(MenuScene.Name, MenuScene.Build);
         host.RegisterScene(GameScene.Name, GameScene.Build);

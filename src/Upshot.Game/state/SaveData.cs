@@ -29,6 +29,12 @@ public sealed class SaveData
     /// <summary>Whether the how-to-play pages were seen; absent until they first close.</summary>
     public const string HelpFile = "/HelpData.json";
 
+    /// <summary>
+    /// The record through which the files a frame changes reach the disk together; present only between
+    /// its write and the last of theirs, or after a stop in between, until the next start applies it.
+    /// </summary>
+    public const string CommitFile = "/upshot.commit";
+
     /// <summary>Every save file, for the checks made when the game starts.</summary>
     public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile, SettingsFile, RecordsFile, HelpFile];
 

@@ -98,9 +98,10 @@ public class TwoGamesTests
                 if (isA) Assert.Contains("cannot save", Assert.Single(warnings));
                 else Assert.Empty(warnings);
 
-                // The saves: B's board is in B's file; A's board file could not be written and is as it was.
+                // The saves: B's board and score are in B's files; A's board file could not be written, and
+                // the score saved with it waits with it, so A's files are both as they were.
                 Assert.Equal(GameHarness.FormationJson(isA ? me.Board : me.After), game.ReadFile(SaveData.LineFile));
-                Assert.Equal(me.Score, SaveJson.TryRead<PlayerData>(game.ReadFile(SaveData.PlayerFile))!.score);
+                Assert.Equal(isA ? 0 : me.Score, SaveJson.TryRead<PlayerData>(game.ReadFile(SaveData.PlayerFile))!.score);
                 Together();
             }
             catch

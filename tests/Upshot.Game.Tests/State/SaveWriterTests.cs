@@ -101,40 +101,47 @@ public class SaveWriterTests
     }
 
     [Fact]
-    public void A_writer_that_falls_behind_writes_the_same_files_in_the_same_order_and_ends_with_the_same_texts()
+    public void A_writer_that_falls_behind_writes_moments_of_the_same_game_and_ends_with_the_same_texts()
     {
-        // The same game twice: once waiting for the writer after every frame, once letting it fall behind
-        // (steps are far quicker than writes that go to disk). Behind, a write followed at once by another
-        // of the same file may be left out, and nothing else: the sequences with such repeats folded are equal.
-        static (List<string> Writes, Dictionary<string, string> Files) Play(bool waitEachFrame)
+        // The same game twice: once waiting for the writer after every frame, which gives the files of
+        // every frame, once letting it fall behind (steps are far quicker than writes that go to disk)
+        // and waiting only now and then. Behind, waiting frames are written together as the moment of
+        // the last: whenever the writer has caught up, the files are those of the frame just played.
+        static (List<Dictionary<string, string>> Moments, int Renames) Play(bool waitEachFrame)
         {
             using var game = new GameHarness(seed: 5, board: "256 128 64 32 | 2 | 4 | 8 | 16", start: false);
             var dir = game.DataDir;
             using var watch = new RenameWatch(dir);
             game.Host.LoadSceneNow(GameScene.Name);
+            var moments = new List<Dictionary<string, string>>();
             int[] lines = [0, 1, 2, 3, 4, 0, 1, 2, 0, 3, 4, 4, 1, 0, 2];
+            int frame = 0;
             foreach (int line in lines)
             {
                 game.TapLine(line);
-                for (int i = 0; i < 40; i++)
+                for (int i = 0; i < 40; i++, frame++)
                 {
                     game.Host.Step();
-                    if (waitEachFrame) game.FlushSaves();
+                    if (waitEachFrame || frame % 23 == 0) game.FlushSaves();
+                    moments.Add(waitEachFrame || frame % 23 == 0
+                        ? SaveData.Files.Where(f => File.Exists(dir + f)).ToDictionary(f => f, f => File.ReadAllText(dir + f))
+                        : []);
                 }
             }
             game.Host.RunFrames(300);
             game.FlushSaves();
-            var writes = watch.Take(dir);
-            var files = SaveData.Files.Where(f => File.Exists(dir + f)).ToDictionary(f => f, f => File.ReadAllText(dir + f));
-            return (writes, files);
+            moments.Add(SaveData.Files.Where(f => File.Exists(dir + f)).ToDictionary(f => f, f => File.ReadAllText(dir + f)));
+            Assert.False(File.Exists(dir + SaveData.CommitFile), "the record of a frame's saves outlived its frame");
+            return (moments, watch.Take(dir).Count);
         }
-        static List<string> Folded(List<string> writes) => writes.Where((n, i) => i == 0 || writes[i - 1] != n).ToList();
 
         var step = Play(waitEachFrame: true);
         var behind = Play(waitEachFrame: false);
-        Assert.True(step.Writes.Count >= 20, $"only {step.Writes.Count} writes: the game hardly saved");
-        Assert.Equal(Folded(step.Writes), Folded(behind.Writes));
-        Assert.Equal(step.Files, behind.Files);
+        Assert.True(step.Renames >= 20, $"only {step.Renames} writes: the game hardly saved");
+        Assert.True(behind.Renames <= step.Renames, $"behind, {behind.Renames} writes; frame by frame, {step.Renames}");
+        for (int f = 0; f < step.Moments.Count; f++)
+            if (behind.Moments[f].Count > 0) Assert.Equal(step.Moments[f], behind.Moments[f]);
+        Assert.Equal(step.Moments[^1], behind.Moments[^1]);
     }
 
     [Fact]
