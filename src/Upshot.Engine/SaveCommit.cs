@@ -78,10 +78,10 @@ public static class SaveCommit
         const int HashLine = 17;
         if (bytes.Length < Magic.Length + HashLine || bytes[^1] != (byte)'\n') return null;
         var body = bytes[..^HashLine];
-        if (!ulong.TryParse(Encoding.ASCII.GetString(bytes.Slice(bytes.Length - HashLine, 16)), NumberStyles.AllowHexSpecifier,
-                CultureInfo.InvariantCulture, out var hash)
-            || XxHash64.HashToUInt64(body) != hash)
-            return null;
+        // The hash as the record writes it, digit for digit: any other spelling of it is another record.
+        Span<byte> hash = stackalloc byte[16];
+        XxHash64.HashToUInt64(body).TryFormat(hash, out _, "x16", CultureInfo.InvariantCulture);
+        if (!bytes.Slice(bytes.Length - HashLine, 16).SequenceEqual(hash)) return null;
         if (!body.StartsWith(Encoding.ASCII.GetBytes(Magic))) return null;
         int at = Magic.Length;
         if (!TryLine(body, ref at, out var countText) || !int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out int count))

@@ -228,4 +228,65 @@ public class StopAtEveryWriteTests
             + $"{records} stops left the record of a frame for the next start");
         Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f)));
     }
+    [SkippableFact]
+    public void Every_rename_is_made_durable_before_the_game_builds_on_it()
+    {
+        Skip.If(!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/strace"), "strace shows the game's system calls; it is not here");
+        using var dir = new TempDir();
+        var game = ((IEnumerable<object[]>)Games).Select(g => (Game)g[0]).Single(g => g.Name.StartsWith("an unlock that retires", StringComparison.Ordinal));
+        var data = dir.File("data");
+        Prepare(data, game);
+        var trace = dir.File("trace.txt");
+        var run = AppProcess.Run(["--headless", "--scene", "Game", "--seed", Seed.ToString(), "--script", dir.Write("script.txt", game.Script),
+            "--data-dir", data], wrapper: "strace", wrapperArgs: ["-f", "-qq", "-y", "-o", trace, "-e", "trace=rename,fsync,unlink"]);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+
+        // The saves' system calls in order: each file flushed before its rename; the record durable
+        // (its directory flushed) before any file of its frame is replaced; a frame's renames durable
+        // before the record goes and before the next frame begins; nothing left unflushed at the end.
+        var call = new System.Text.RegularExpressions.Regex(@"^\d+ (?<name>rename|fsync|unlink)\((?:""(?<a>[^""]*)""(?:, ""(?<b>[^""]*)"")?|\d+<(?<fd>[^>]*)>)\) = 0");
+        var record = Path.Combine(data, "upshot.commit");
+        string? flushed = null;
+        bool recordOpen = false, recordDurable = false;
+        var undurable = new List<string>();
+        int renames = 0, records = 0;
+        foreach (var line in File.ReadLines(trace))
+        {
+            var m = call.Match(line);
+            if (!m.Success) continue;
+            string name = m.Groups["name"].Value, a = m.Groups["a"].Value, b = m.Groups["b"].Value, fd = m.Groups["fd"].Value;
+            if (name == "fsync")
+            {
+                if (fd == data)
+                {
+                    undurable.Clear();
+                    if (recordOpen) recordDurable = true;
+                }
+                else flushed = fd;
+            }
+            else if (name == "rename" && Path.GetDirectoryName(b) == data)
+            {
+                renames++;
+                Assert.True(flushed == a, $"{b} took the place of the old file before its bytes were flushed: {line}");
+                flushed = null;
+                if (b == record)
+                {
+                    records++;
+                    Assert.True(undurable.Count == 0, $"a frame began before the last one's renames were durable ({string.Join(", ", undurable)}): {line}");
+                    (recordOpen, recordDurable) = (true, false);
+                }
+                else if (recordOpen) Assert.True(recordDurable, $"a file was replaced before its frame's record was durable: {line}");
+                else Assert.True(undurable.Count == 0, $"a frame began before the last one's rename was durable ({string.Join(", ", undurable)}): {line}");
+                undurable.Add(Path.GetFileName(b));
+            }
+            else if (name == "unlink" && a == record)
+            {
+                Assert.True(undurable.Count == 0, $"the record went before its frame's renames were durable ({string.Join(", ", undurable)})");
+                recordOpen = false;
+            }
+        }
+        Assert.Empty(undurable);
+        Assert.False(recordOpen, "the last record was never removed");
+        Assert.True(renames >= 8 && records >= 2, $"{renames} renames and {records} records: the game hardly saved");
+    }
 }
