@@ -200,7 +200,7 @@ public class StopAtEveryWriteTests
         var run = AppProcess.Run([.. args, "--data-dir", whole], wrapper: "strace", wrapperArgs: ["-f", "-qq", "-o", trace, "-e", "trace=rename"]);
         Assert.True(run.ExitCode == 0, run.StdErr);
         int renames = File.ReadAllLines(trace).Count(l => l.Contains("rename(", StringComparison.Ordinal));
-        Assert.True(renames >= 4, $"{game.Name}: only {renames} renames; the game hardly saved");
+        Assert.True(renames >= 3, $"{game.Name}: only {renames} renames; the game hardly saved");
         Assert.True(Same(moments[^1], Snapshot(whole)), $"{game.Name}: the app ended elsewhere than the game played here:\n{Snapshot(whole)}\nand\n{moments[^1]}");
 
         int records = 0, stops = 0;

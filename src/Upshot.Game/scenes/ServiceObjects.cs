@@ -39,5 +39,7 @@ static class ServiceObjects
         ads.RewardedId = RewardedId;
         ads.RewardedAdGiftValue = RewardedAdGiftValue;
         ads.OverlayBuilder = AdOverlayView.Build;
+        // Last, so that it lies over every other object that lives across scene loads.
+        SaveNotice.Build(scene);
     }
 }

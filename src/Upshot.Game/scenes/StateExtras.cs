@@ -21,6 +21,9 @@ static class StateExtras
             else w.WriteNull("hint");
         }
         RecordsState.Write(w, host);
+        // The line that says the saves are failing, while it shows.
+        if (SaveNotice.HasInstance && SaveNotice.Instance.Shown is string notice) w.WriteString("saveNotice", notice);
+        else w.WriteNull("saveNotice");
         // The how-to-play page shown, 1 for the first, while the pages are open.
         if (UpshotGame.ShownElement(host, HelpPageView.Name)?.GetComponent<HelpPage>() is { } help) w.WriteNumber("helpPage", help.Index + 1);
         w.WriteStartArray("sounds");

@@ -19,6 +19,10 @@ static class SaveProblems
         public bool Warned;
         /// <summary>Save files that must not be written in this run: their bytes could not be kept before a rewrite.</summary>
         public readonly HashSet<string> Protected = new(StringComparer.Ordinal);
+        /// <summary>Why the saves fail, in a few words for the player, while they do.</summary>
+        public string Why = "";
+        /// <summary>Counts the changes of <see cref="Failing"/> being empty or not and of <see cref="Why"/>.</summary>
+        public int Version;
     }
 
     static readonly HostLocal<Memory?> _memory = new();
@@ -39,6 +43,12 @@ static class SaveProblems
     public static void WriteFailed(string path, Exception e)
     {
         var memory = Current;
+        var why = PlayerReason(e);
+        if (memory.Failing.Count == 0 || why != memory.Why)
+        {
+            memory.Why = why;
+            memory.Version++;
+        }
         bool first = memory.Failing.Add(path);
         bool warn = first && !memory.Warned;
         if (warn) memory.Warned = true;
@@ -51,6 +61,29 @@ static class SaveProblems
     public static void WriteSucceeded(string path)
     {
         var memory = Current;
-        if (memory.Failing.Remove(path) && memory.Failing.Count == 0) Log.Info($"saved {TextQuote.Quote(path)} again");
+        if (memory.Failing.Remove(path) && memory.Failing.Count == 0)
+        {
+            memory.Version++;
+            Log.Info($"saved {TextQuote.Quote(path)} again");
+        }
+    }
+
+    /// <summary>True while a save of this run is failing: what is played now is not on disk yet.</summary>
+    public static bool Stopped => Current.Failing.Count > 0;
+
+    /// <summary>Why the saves fail, for the player, while <see cref="Stopped"/>.</summary>
+    public static string Why => Current.Why;
+
+    /// <summary>Changes whenever <see cref="Stopped"/> or <see cref="Why"/> does, so a display need look no further on other frames.</summary>
+    public static int Version => Current.Version;
+
+    /// <summary>A failure in the player's words: a full disk, a refused permission, or the disk's own error.</summary>
+    static string PlayerReason(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return "the game may not write there";
+        // ENOSPC on Linux and macOS (the error number itself), ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+        int code = e.HResult & 0xFFFF;
+        if (e.HResult == 28 || code is 112 or 39) return "the disk is full";
+        return "the disk refuses the writes";
     }
 }
