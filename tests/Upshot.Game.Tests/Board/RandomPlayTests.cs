@@ -306,6 +306,12 @@ public class RandomPlayTests
         if ((boxShown || LevelUp.Instance.UnlockUnderWay) && !LevelUp.Instance.checkForLevelUp)
             errors.Add(boxShown ? "a level-up box is shown with checkForLevelUp down" : "an unlock waits with checkForLevelUp down");
         if (boxShown && game.IsShown("GameoverBox")) errors.Add("the game-over box is open under a level-up box");
+        // At the end of a game, once the writer has caught up, no record of a frame's saves is left for a start to apply.
+        if (act == null)
+        {
+            game.FlushSaves();
+            if (game.FileExists(AdditionalLibrary.SaveData.CommitFile)) errors.Add("the record of a frame's saves outlived its frame");
+        }
         if (still && !boxShown && game.FileExists(AdditionalLibrary.SaveData.UnlockFile)
             && game.ReadFile(AdditionalLibrary.SaveData.UnlockFile).Length > 0 && !LevelUp.Instance.UnlockUnderWay)
             errors.Add("the unlock file holds an unlock that no longer waits");
