@@ -178,6 +178,13 @@ public class StopAtEveryWriteTests
         return moments;
     }
 
+    static void SkipWithoutStrace()
+    {
+        bool here = OperatingSystem.IsLinux() && AppProcess.Which("strace") != null;
+        Assert.False(!here && Environment.GetEnvironmentVariable("CI") == "true", "CI needs strace for the stop-at-every-write tests");
+        Skip.If(!here, "strace stops the game at its writes and shows its system calls; it is not here");
+    }
+
     static bool Same(Moment a, Moment b) =>
         a.Files.Count == b.Files.Count && a.Files.All(f => b.Files.TryGetValue(f.Key, out var t) && t == f.Value);
 
@@ -185,7 +192,7 @@ public class StopAtEveryWriteTests
     [MemberData(nameof(Games))]
     public void A_stop_at_any_write_leaves_every_save_file_of_one_frame(Game game)
     {
-        Skip.If(!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/strace"), "strace stops the game at its writes; it is not here");
+        SkipWithoutStrace();
         using var dir = new TempDir();
         var moments = Moments(game, dir.File("reference"));
         if (game.Check != null)
@@ -197,7 +204,7 @@ public class StopAtEveryWriteTests
         var whole = dir.File("whole");
         Prepare(whole, game);
         var trace = dir.File("trace.txt");
-        var run = AppProcess.Run([.. args, "--data-dir", whole], wrapper: "strace", wrapperArgs: ["-f", "-qq", "-o", trace, "-e", "trace=rename"]);
+        var run = AppProcess.Run([.. args, "--data-dir", whole], wrapper: AppProcess.Which("strace"), wrapperArgs: ["-f", "-qq", "-o", trace, "-e", "trace=rename"]);
         Assert.True(run.ExitCode == 0, run.StdErr);
         int renames = File.ReadAllLines(trace).Count(l => l.Contains("rename(", StringComparison.Ordinal));
         Assert.True(renames >= 3, $"{game.Name}: only {renames} renames; the game hardly saved");
@@ -209,7 +216,7 @@ public class StopAtEveryWriteTests
         {
             var data = dir.File($"stop-{k}");
             Prepare(data, game);
-            var stopped = AppProcess.Run([.. args, "--data-dir", data], wrapper: "strace",
+            var stopped = AppProcess.Run([.. args, "--data-dir", data], wrapper: AppProcess.Which("strace"),
                 wrapperArgs: ["-f", "-qq", "-o", "/dev/null", "-e", "trace=rename", "-e", $"inject=rename:signal=KILL:when={k}"]);
             // A writer that fell behind wrote two frames as one, with fewer renames: a late K may not come.
             if (stopped.ExitCode != 0) Interlocked.Increment(ref stops);
@@ -231,14 +238,14 @@ public class StopAtEveryWriteTests
     [SkippableFact]
     public void Every_rename_is_made_durable_before_the_game_builds_on_it()
     {
-        Skip.If(!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/strace"), "strace shows the game's system calls; it is not here");
+        SkipWithoutStrace();
         using var dir = new TempDir();
         var game = ((IEnumerable<object[]>)Games).Select(g => (Game)g[0]).Single(g => g.Name.StartsWith("an unlock that retires", StringComparison.Ordinal));
         var data = dir.File("data");
         Prepare(data, game);
         var trace = dir.File("trace.txt");
         var run = AppProcess.Run(["--headless", "--scene", "Game", "--seed", Seed.ToString(), "--script", dir.Write("script.txt", game.Script),
-            "--data-dir", data], wrapper: "strace", wrapperArgs: ["-f", "-qq", "-y", "-o", trace, "-e", "trace=rename,fsync,unlink"]);
+            "--data-dir", data], wrapper: AppProcess.Which("strace"), wrapperArgs: ["-f", "-qq", "-y", "-o", trace, "-e", "trace=rename,fsync,unlink"]);
         Assert.True(run.ExitCode == 0, run.StdErr);
 
         // The saves' system calls in order: each file flushed before its rename; the record durable
