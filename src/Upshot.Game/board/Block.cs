@@ -57,6 +57,21 @@ public sealed class Block : Behaviour, ITapHandler
     /// <summary>The block starts its merge move into another block.</summary>
     public void StartMergingAway() => MergingAway = true;
 
+    /// <summary>
+    /// True for a shot block from its tap until its first examination. It stands in its line from the
+    /// first frame of its flight, but the supply file still holds it as the current block until that
+    /// examination, which saves the board with it and the supply without it in one frame: until then it
+    /// is neither saved with the board (a quit would give it twice) nor anyone's neighbour (a merge into
+    /// another block would save its value on the board before the supply had let it go).
+    /// </summary>
+    [field: RuntimeState] public bool AwaitsFirstExamination { get; private set; }
+
+    /// <summary>The block has just been shot: it joins the saved board at its first examination.</summary>
+    public void ShotIntoLine() => AwaitsFirstExamination = true;
+
+    /// <summary>Whether the block belongs to the board as it is saved and examined: not on its way into another, nor a shot still to be examined.</summary>
+    public bool CountsOnBoard => !MergingAway && !AwaitsFirstExamination;
+
     protected override void OnEnable()
     {
         StartRoutine(GetLinesOfBlock());
@@ -104,9 +119,15 @@ public sealed class Block : Behaviour, ITapHandler
         if (SpawnManager.Instance.PlacingRestoredBlock) yield break;
         UIButtonController.Instance.AllowRevert = false;
         yield return GameplaySetting.enterAnimSpeed + 0.02f;
+        if (_lineNum == -1) yield break; // the supply's blocks stand in no line and set nothing off
+        MergeFeedback.NewChain();
+        bool shot = AwaitsFirstExamination;
+        AwaitsFirstExamination = false;
         // Only a shot that merged with nothing may be taken back.
-        if (_lineNum != -1) MergeFeedback.NewChain(); // the supply's blocks stand in no line and set nothing off
-        if (_lineNum != -1 && !CheckBlock.Instance.Check(_lineNum, this)) UIButtonController.Instance.AllowRevert = true;
+        if (!CheckBlock.Instance.Check(_lineNum, this)) UIButtonController.Instance.AllowRevert = true;
+        // The examination has saved the board with the shot block on it (merged or not); in the same frame
+        // the supply is saved without it, so that the files hold it in one place at every moment.
+        if (shot) BlockCreator.Instance.SaveSupply();
     }
 
     /// <summary>Looks the block up in the lines, in order; when no line holds it the cached index stays.</summary>

@@ -131,7 +131,11 @@ public sealed class BlockCreator : Manager<BlockCreator>
         return copy;
     }
 
-    /// <summary>After a shot: the next block slides into the current place and a new next block is drawn.</summary>
+    /// <summary>
+    /// After a shot: the next block slides into the current place and a new next block is drawn. The
+    /// caller saves the supply in the frame in which the board takes the shot block (a normal shot at its
+    /// first examination, a special one at once).
+    /// </summary>
     public void ReplaceCurrentWithNext()
     {
         creating = true;
@@ -144,7 +148,6 @@ public sealed class BlockCreator : Manager<BlockCreator>
         current.Destroy();
         Current = next;
         GenerateNextBlock();
-        SaveSupply();
     }
 
     /// <summary>

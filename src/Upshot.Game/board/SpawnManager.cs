@@ -62,6 +62,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
         var copy = Instantiate(current, line.Element, worldRotation: current.Rotation);
         var block = copy.GetComponent<Block>()!;
         lastBlock = block;
+        block.ShotIntoLine();
         copy.Pivot = new Vector2(0.5f, 1f);
         line.blocks.Add(block);
         LogShot(block, lineNumber);
@@ -110,6 +111,8 @@ public sealed class SpawnManager : Manager<SpawnManager>
         // The number change saves the board with the doubled number.
         CheckBlock.Instance.ChangeBlockNumber(2, seventh);
         BlockCreator.Instance.ReplaceCurrentWithNext();
+        // Nothing flies: the supply without the shot block is saved in the frame of the doubled board.
+        BlockCreator.Instance.SaveSupply();
         StartRoutine(GameoverManager.Instance.CheckGameIsOver());
     }
 

@@ -176,13 +176,13 @@ public sealed class CheckBlock : Manager<CheckBlock>
     }
 
     /// <summary>
-    /// The label of a neighbour, or "null" for a block already on its way into another: merged twice,
-    /// its value would count twice.
+    /// The label of a neighbour, or "null" for a block already on its way into another (merged twice, its
+    /// value would count twice) and for a shot not yet examined, which finds its neighbours itself.
     /// </summary>
     string NeighbourNumber(int lineNum, int blockNum)
     {
         var label = GetBlockNumber(lineNum, blockNum);
-        return label != NoBlock && Lines[lineNum].blocks[blockNum].MergingAway ? NoBlock : label;
+        return label != NoBlock && !Lines[lineNum].blocks[blockNum].CountsOnBoard ? NoBlock : label;
     }
 
     public int GetLineBlocksCount(int lineNum) => Lines[lineNum].blocks.Count;
@@ -231,7 +231,8 @@ public sealed class CheckBlock : Manager<CheckBlock>
     /// <summary>
     /// Writes the whole board, line 0 first and each line top first, as the player is about to see it:
     /// a block sliding into a merged block is left out (the merged block already shows its value), so the
-    /// blocks below it stand one place higher, as they will once the gap has closed.
+    /// blocks below it stand one place higher, as they will once the gap has closed. A shot not yet
+    /// examined is left out too: the supply file still holds it as the current block.
     /// </summary>
     public void SaveLineData()
     {
@@ -240,7 +241,7 @@ public sealed class CheckBlock : Manager<CheckBlock>
         {
             foreach (var block in Lines[l].blocks)
             {
-                if (block.MergingAway) continue;
+                if (!block.CountsOnBoard) continue;
                 int value = BlockData.FirstWithLabel(block.content.number.Text)?.Number ?? 0;
                 formation.lineData.Add(new LineFormationData.Data(l, value));
             }
