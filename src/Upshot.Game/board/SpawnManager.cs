@@ -122,6 +122,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
         if (formation == null)
         {
             LogRestored(0);
+            SettleEmptyBoard();
             return;
         }
         var placed = new LineFormationData();
@@ -139,12 +140,28 @@ public sealed class SpawnManager : Manager<SpawnManager>
         long total = 0;
         foreach (var entry in placed.lineData) total += entry.blockValue;
         LogRestored(total);
+        if (placed.lineData.Count == 0) SettleEmptyBoard();
         // The first examination would save the board without the skipped entries; the file as it was
         // is kept first, so that nothing the player had is lost. The board is written as an examination
         // writes it, line by line (a stable sort keeps each line's order).
         if (skipped == 0) return;
         placed.lineData = placed.lineData.OrderBy(e => e.lineNum).ToList();
         new LoadData().KeepPartlyReadLineFile(placed, skipped, firstReason!);
+    }
+
+    /// <summary>
+    /// A chain kept from the last game whose board came back empty (its line file was lost or cleared)
+    /// has nothing left to go on with: it ends when a restored board would have been examined.
+    /// </summary>
+    void SettleEmptyBoard()
+    {
+        if (RecordsManager.Instance.ChainUnderWay) StartRoutine(ExamineOnceSettled());
+    }
+
+    IEnumerator<float> ExamineOnceSettled()
+    {
+        yield return RestoreSettleTime;
+        CheckBlock.Instance.ExamineRestoredBoard();
     }
 
     static void LogRestored(long total) =>

@@ -87,7 +87,12 @@ public sealed class CheckBlock : Manager<CheckBlock>
     /// nothing while the second will merge) or a restored board is being examined: the flag then holds
     /// until the last look of the last chain has ended, and no unlock box or shot comes in between.
     /// </summary>
-    public void EndChecking() => checking = _examiningRestoredBoard || _reexaminations > 0;
+    public void EndChecking()
+    {
+        checking = _examiningRestoredBoard || _reexaminations > 0;
+        // The last look of the last chain: nothing moves that will be looked at again, so the chain is over.
+        if (!checking && !MergeBlock.Instance.merging && !Shift.shifting) RecordsManager.Instance.ChainEnded();
+    }
 
     /// <summary>A block's re-examination starts its wait.</summary>
     public void ReexaminationStarted() => _reexaminations++;
@@ -126,6 +131,8 @@ public sealed class CheckBlock : Manager<CheckBlock>
         }
         _examiningRestoredBoard = false;
         checking = false;
+        // A chain taken up with the board ends here, whether or not the board still had a merge in it.
+        RecordsManager.Instance.ChainEnded();
         // A game left with its board stuck (closed with the game-over box open) is judged again: no shot
         // can be taken on it, and without the box the player would not be offered a way on. Any other
         // board waits for its next shot as before.
