@@ -69,8 +69,30 @@ public sealed class Block : Behaviour, ITapHandler
     /// <summary>The block has just been shot: it joins the saved board at its first examination.</summary>
     public void ShotIntoLine() => AwaitsFirstExamination = true;
 
-    /// <summary>Whether the block belongs to the board as it is saved and examined: not on its way into another, nor a shot still to be examined.</summary>
-    public bool CountsOnBoard => !MergingAway && !AwaitsFirstExamination;
+    /// <summary>
+    /// True from the moment a power-up is paid to take the block off the board (a smash at the tap on it,
+    /// a revert at its press) until the power-up destroys it. The board is saved without it in the frame
+    /// of the charge, as an exchange saves the exchanged board with its charge: a quit while the hammer
+    /// flies or the block flies back comes back to the board that was paid for.
+    /// </summary>
+    [field: RuntimeState] public bool Leaving { get; private set; }
+
+    /// <summary>
+    /// A power-up has been paid to take the block away: it leaves the board as it is saved now, and the log
+    /// says so before the save that follows.
+    /// </summary>
+    public void LeaveBoard()
+    {
+        if (Leaving) return;
+        LogRemoval(FindLine());
+        Leaving = true;
+    }
+
+    /// <summary>
+    /// Whether the block belongs to the board as it is saved and examined: not on its way into another,
+    /// not paid to go, nor a shot still to be examined.
+    /// </summary>
+    public bool CountsOnBoard => !MergingAway && !Leaving && !AwaitsFirstExamination;
 
     protected override void OnEnable()
     {
@@ -157,9 +179,9 @@ public sealed class Block : Behaviour, ITapHandler
         yield return GameplaySetting.mergeAndShiftAnimSpeed + 0.2f;
         check.ReexaminationEnded();
         // It may have moved to another index or line meanwhile, or left the board (merged, removed), or
-        // be on its way into another block.
+        // be on its way into another block or out of the board.
         int found = FindLine();
-        if (found == -1 || MergingAway)
+        if (found == -1 || MergingAway || Leaving)
         {
             check.EndChecking();
             yield break;
@@ -204,7 +226,7 @@ public sealed class Block : Behaviour, ITapHandler
     /// </summary>
     void LogRemoval(int lineNum)
     {
-        if (MergingAway) return;
+        if (MergingAway || Leaving) return; // its value went into a merged block, or was logged when it was paid to go
         int value = CheckBlock.Instance.BlockData.FirstWithLabel(Label)?.Number ?? 0;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"removed: {value} from line {lineNum}"));
     }

@@ -39,8 +39,9 @@ public sealed class CheckBlock : Manager<CheckBlock>
         bool inBoard = false;
         foreach (var line in Lines)
             if (line.blocks.Contains(block)) { inBoard = true; break; }
-        // A block on its way into another one has already given its value to that one.
-        if (!inBoard || block.MergingAway) return false;
+        // A block on its way into another one has already given its value to that one; a block paid to go
+        // is gone from the board; a shot is first examined by itself.
+        if (!inBoard || !block.CountsOnBoard) return false;
 
         checking = true;
         int multiplier = 1;
@@ -148,7 +149,7 @@ public sealed class CheckBlock : Manager<CheckBlock>
     {
         for (int l = 0; l < Lines.Count; l++)
             foreach (var block in Lines[l].blocks)
-                if (!block.MergingAway && (CheckTopSide(l, block) || CheckRightSide(l, block)
+                if (block.CountsOnBoard && (CheckTopSide(l, block) || CheckRightSide(l, block)
                     || CheckLeftSide(l, block) || CheckBottomSide(l, block)))
                     return (l, block);
         return null;
@@ -184,7 +185,8 @@ public sealed class CheckBlock : Manager<CheckBlock>
 
     /// <summary>
     /// The label of a neighbour, or "null" for a block already on its way into another (merged twice, its
-    /// value would count twice) and for a shot not yet examined, which finds its neighbours itself.
+    /// value would count twice), for a block paid to go, and for a shot not yet examined, which finds its
+    /// neighbours itself.
     /// </summary>
     string NeighbourNumber(int lineNum, int blockNum)
     {
@@ -238,8 +240,9 @@ public sealed class CheckBlock : Manager<CheckBlock>
     /// <summary>
     /// Writes the whole board, line 0 first and each line top first, as the player is about to see it:
     /// a block sliding into a merged block is left out (the merged block already shows its value), so the
-    /// blocks below it stand one place higher, as they will once the gap has closed. A shot not yet
-    /// examined is left out too: the supply file still holds it as the current block.
+    /// blocks below it stand one place higher, as they will once the gap has closed. A block a power-up has
+    /// been paid to take away is left out the same way, and a shot not yet examined too: the supply file
+    /// still holds it as the current block.
     /// </summary>
     public void SaveLineData()
     {
