@@ -88,6 +88,17 @@ public sealed class LevelUp : Manager<LevelUp>
             }
             else SavePending(UnlockData.Retiring);
         }
+        // A kept retirement takes the checks a live one takes before its delete box: a third unlock, and a
+        // kind above the draw window to join the draw. One that fails them (a progress near the palette's
+        // end, or a count out of turn) is no step the game can carry out: the unlock, already paid, is
+        // recorded without it.
+        else if (unlock.stage == UnlockData.Retiring && !RetirementFollows())
+        {
+            Log.Warning($"unlock file: the retirement it keeps as under way cannot be carried out (unlock {_numOfUnlockedBlock}, "
+                + $"last retired kind {_lastEliminatedIndex}); the unlock is recorded without it");
+            Finish();
+            return;
+        }
         if (_pending.stage == UnlockData.Waiting) _unlockedBlocks.Add(unlock.unlockedBlock);
         checkForLevelUp = true;
         InvokeRepeating(ShowingValidation, ValidationInterval, ValidationInterval);
