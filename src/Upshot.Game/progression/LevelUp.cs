@@ -71,7 +71,7 @@ public sealed class LevelUp : Manager<LevelUp>
     void TakeUpUnfinishedUnlock()
     {
         var unlock = new LoadData().LoadUnlockData();
-        if (unlock == null || unlock.numOfGainedBlock != _numOfUnlockedBlock + 1 || unlock.unlockedBlock <= _lastRewardedBlock) return;
+        if (unlock == null || unlock.numOfGainedBlock != UIManager.AddSaturated(_numOfUnlockedBlock, 1) || unlock.unlockedBlock <= _lastRewardedBlock) return;
         _pending = unlock;
         _lastRewardedBlock = unlock.lastGainedBlock;
         _numOfUnlockedBlock = unlock.numOfGainedBlock;
@@ -173,7 +173,8 @@ public sealed class LevelUp : Manager<LevelUp>
         {
             LoadProgressData();
             _unlockedBlocks.Add(value);
-            _numOfUnlockedBlock++;
+            // The count stays at the largest number the file holds rather than turn negative.
+            _numOfUnlockedBlock = UIManager.AddSaturated(_numOfUnlockedBlock, 1);
             _lastRewardedBlock = value;
             // Kept at once: a game closed before the box has been closed shows it again.
             (_pending ??= new UnlockData()).unlockedBlock = _unlockedBlocks[0];
