@@ -26,10 +26,13 @@ namespace Upshot.Tests;
 public class KillTests
 {
     const int DefaultKills = 20;
-    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json", SupplyFile, "UnlockData.json", RecordsFile];
+    static readonly string[] SaveFiles = ["PlayerData.json", "ProgressData.json", "LineData.json", SupplyFile, "UnlockData.json", RecordsFile, ChainFile];
 
     /// <summary>The records of every game, written at each shot, merge and game over; absent until the first of them.</summary>
     const string RecordsFile = "RecordsData.json";
+
+    /// <summary>The chain of merges under way on the saved board, written at each merge and emptied when the chain ends.</summary>
+    const string ChainFile = "ChainData.json";
 
     /// <summary>The current and next blocks, kept by the game when it keeps them; absent otherwise.</summary>
     const string SupplyFile = "SupplyData.json";
@@ -75,7 +78,7 @@ public class KillTests
         var random = new Random(12);
         var scriptPath = dir.Write("long.txt", Script(random, unlocks));
 
-        int cutWrites = 0, commitKills = 0, finished = 0, chainKills = 0, removals = 0, unlockKills = 0, mostBehind = 0;
+        int cutWrites = 0, commitKills = 0, finished = 0, chainKills = 0, removals = 0, unlockKills = 0, mostBehind = 0, cutChains = 0;
         long[] recordsSeen = new long[RecordCounts.Length];
         for (int kill = 1; kill <= kills; kill++)
         {
@@ -157,15 +160,20 @@ public class KillTests
             removals += run.Removals;
             CheckSupply(data, kill, delayMs);
             recordsSeen = CheckRecords(data, recordsSeen, kill, delayMs);
+            if (CheckChain(data, kill, delayMs)) cutChains++;
         }
-        // One last start finds nothing damaged and clears what the kills cut short.
-        var last = AppProcess.Run(["--headless", "--scene", "Game", "--data-dir", data, "--frames", "120"]);
+        // One last start finds nothing damaged and clears what the kills cut short; the chain a kill cut
+        // short goes on and ends, and nothing is left under way (a long chain takes some seconds).
+        var last = AppProcess.Run(["--headless", "--scene", "Game", "--data-dir", data, "--frames", "900"]);
         Assert.True(last.ExitCode == 0, last.StdErr);
         Assert.DoesNotContain("moved", last.StdErr);
         Assert.Empty(Directory.GetFileSystemEntries(data, "*.tmp"));
         Assert.Empty(Directory.GetFileSystemEntries(data, "*.corrupt*"));
+        var chainPath = Path.Combine(data, ChainFile);
+        Assert.True(!File.Exists(chainPath) || File.ReadAllText(chainPath).Length == 0,
+            $"the last start ended with a chain still under way: {(File.Exists(chainPath) ? File.ReadAllText(chainPath) : "")}");
         _output.WriteLine($"{kills} kills: {cutWrites} cut a write short (a temporary file was there), {commitKills} struck between a frame's renames, {finished} runs ended before their kill, "
-            + $"{chainKills} struck during a chain, {unlockKills} during an unlock, {removals} blocks removed by power-ups or retirements in all, "
+            + $"{chainKills} struck during a chain, {cutChains} left a chain under way, {unlockKills} during an unlock, {removals} blocks removed by power-ups or retirements in all, "
             + $"the files at most {mostBehind} logged events behind the game, "
             + $"progress at the end {File.ReadAllText(Path.Combine(data, "ProgressData.json"))}");
         // Chains are the point of the starting board: if no kill ever struck one, the script no longer makes them.
@@ -212,6 +220,29 @@ public class KillTests
         for (int i = 0; i < now.Length; i++)
             Assert.True(now[i] >= before[i], $"kill {kill} after {delayMs} ms: {RecordCounts[i]} went back from {before[i]} to {now[i]}");
         return now;
+    }
+
+    /// <summary>
+    /// A chain under way, when the chain file holds one, is saved in the frame of its merge with the
+    /// records, which count it among their chains: it is never longer than the longest chain they hold.
+    /// True when the kill left a chain under way.
+    /// </summary>
+    static bool CheckChain(string data, int kill, int delayMs)
+    {
+        var path = Path.Combine(data, ChainFile);
+        if (!File.Exists(path) || File.ReadAllText(path) is not { Length: > 0 } text) return false;
+        using var chain = JsonDocument.Parse(text);
+        long merges = chain.RootElement.GetProperty("merges").GetInt64();
+        var recordsPath = Path.Combine(data, RecordsFile);
+        long longest = -1;
+        if (File.Exists(recordsPath))
+        {
+            using var records = JsonDocument.Parse(File.ReadAllText(recordsPath));
+            longest = records.RootElement.GetProperty("longestChain").GetInt64();
+        }
+        Assert.True(merges >= 1 && merges <= longest,
+            $"kill {kill} after {delayMs} ms: {ChainFile} holds {text}, and the records' longest chain is {longest}");
+        return true;
     }
 
     static void CheckSupply(string data, int kill, int delayMs)
@@ -391,7 +422,7 @@ public class KillTests
     /// <summary>A text exactly as the game writes one: complete JSON of the record, compact, nothing after it.</summary>
     static bool IsWholeText(string file, string text)
     {
-        if (file is "LineData.json" or "UnlockData.json" && text.Length == 0) return true;
+        if (file is "LineData.json" or "UnlockData.json" or ChainFile && text.Length == 0) return true;
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -402,6 +433,7 @@ public class KillTests
                 "SupplyData.json" => ["current", "next"],
                 "UnlockData.json" => ["unlockedBlock", "lastGainedBlock", "numOfGainedBlock", "stage", "diamond"],
                 RecordsFile => ["gamesPlayed", "bestScore", "highestBlock", "longestChain", "merges", "diamondsEarned", "hints", "game"],
+                ChainFile => ["merges"],
                 _ => ["lineData"],
             };
             if (!doc.RootElement.EnumerateObject().Select(p => p.Name).SequenceEqual(members)) return false;

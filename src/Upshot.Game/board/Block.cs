@@ -57,6 +57,43 @@ public sealed class Block : Behaviour, ITapHandler
     /// <summary>The block starts its merge move into another block.</summary>
     public void StartMergingAway() => MergingAway = true;
 
+    /// <summary>
+    /// True for a shot block from its tap until its first examination. It stands in its line from the
+    /// first frame of its flight, but the supply file still holds it as the current block until that
+    /// examination, which saves the board with it and the supply without it in one frame: until then it
+    /// is neither saved with the board (a quit would give it twice) nor anyone's neighbour (a merge into
+    /// another block would save its value on the board before the supply had let it go).
+    /// </summary>
+    [field: RuntimeState] public bool AwaitsFirstExamination { get; private set; }
+
+    /// <summary>The block has just been shot: it joins the saved board at its first examination.</summary>
+    public void ShotIntoLine() => AwaitsFirstExamination = true;
+
+    /// <summary>
+    /// True from the moment a power-up is paid to take the block off the board (a smash at the tap on it,
+    /// a revert at its press) until the power-up destroys it. The board is saved without it in the frame
+    /// of the charge, as an exchange saves the exchanged board with its charge: a quit while the hammer
+    /// flies or the block flies back comes back to the board that was paid for.
+    /// </summary>
+    [field: RuntimeState] public bool Leaving { get; private set; }
+
+    /// <summary>
+    /// A power-up has been paid to take the block away: it leaves the board as it is saved now, and the log
+    /// says so before the save that follows.
+    /// </summary>
+    public void LeaveBoard()
+    {
+        if (Leaving) return;
+        LogRemoval(FindLine());
+        Leaving = true;
+    }
+
+    /// <summary>
+    /// Whether the block belongs to the board as it is saved and examined: not on its way into another,
+    /// not paid to go, nor a shot still to be examined.
+    /// </summary>
+    public bool CountsOnBoard => !MergingAway && !Leaving && !AwaitsFirstExamination;
+
     protected override void OnEnable()
     {
         StartRoutine(GetLinesOfBlock());
@@ -104,9 +141,15 @@ public sealed class Block : Behaviour, ITapHandler
         if (SpawnManager.Instance.PlacingRestoredBlock) yield break;
         UIButtonController.Instance.AllowRevert = false;
         yield return GameplaySetting.enterAnimSpeed + 0.02f;
+        if (_lineNum == -1) yield break; // the supply's blocks stand in no line and set nothing off
+        MergeFeedback.NewChain();
+        bool shot = AwaitsFirstExamination;
+        AwaitsFirstExamination = false;
         // Only a shot that merged with nothing may be taken back.
-        if (_lineNum != -1) MergeFeedback.NewChain(); // the supply's blocks stand in no line and set nothing off
-        if (_lineNum != -1 && !CheckBlock.Instance.Check(_lineNum, this)) UIButtonController.Instance.AllowRevert = true;
+        if (!CheckBlock.Instance.Check(_lineNum, this)) UIButtonController.Instance.AllowRevert = true;
+        // The examination has saved the board with the shot block on it (merged or not); in the same frame
+        // the supply is saved without it, so that the files hold it in one place at every moment.
+        if (shot) BlockCreator.Instance.SaveSupply();
     }
 
     /// <summary>Looks the block up in the lines, in order; when no line holds it the cached index stays.</summary>
@@ -136,9 +179,9 @@ public sealed class Block : Behaviour, ITapHandler
         yield return GameplaySetting.mergeAndShiftAnimSpeed + 0.2f;
         check.ReexaminationEnded();
         // It may have moved to another index or line meanwhile, or left the board (merged, removed), or
-        // be on its way into another block.
+        // be on its way into another block or out of the board.
         int found = FindLine();
-        if (found == -1 || MergingAway)
+        if (found == -1 || MergingAway || Leaving)
         {
             check.EndChecking();
             yield break;
@@ -183,7 +226,7 @@ public sealed class Block : Behaviour, ITapHandler
     /// </summary>
     void LogRemoval(int lineNum)
     {
-        if (MergingAway) return;
+        if (MergingAway || Leaving) return; // its value went into a merged block, or was logged when it was paid to go
         int value = CheckBlock.Instance.BlockData.FirstWithLabel(Label)?.Number ?? 0;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"removed: {value} from line {lineNum}"));
     }

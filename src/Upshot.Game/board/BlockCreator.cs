@@ -75,10 +75,13 @@ public sealed class BlockCreator : Manager<BlockCreator>
     }
 
     /// <summary>Keeps the current and the next block in their file, after every change of either.</summary>
-    public void SaveSupply() =>
-        new SaveData().SaveSupplyData(new SupplyData { current = NumberOf(Current!), next = NumberOf(Next!) });
+    public void SaveSupply() => SaveSupply(Current!.GetComponent<Block>()!.Label, Next!.GetComponent<Block>()!.Label);
 
-    int NumberOf(Element block) => blocksData.FirstWithLabel(block.GetComponent<Block>()!.Label)?.Number ?? 0;
+    /// <summary>Keeps a supply about to be shown (a revert's, from the moment it is paid): the blocks of these labels.</summary>
+    public void SaveSupply(string currentLabel, string nextLabel) =>
+        new SaveData().SaveSupplyData(new SupplyData { current = NumberOf(currentLabel), next = NumberOf(nextLabel) });
+
+    int NumberOf(string label) => blocksData.FirstWithLabel(label)?.Number ?? 0;
 
     /// <summary>
     /// A new game: both blocks are drawn afresh from the window of the progress just reset, not kept from
@@ -131,7 +134,11 @@ public sealed class BlockCreator : Manager<BlockCreator>
         return copy;
     }
 
-    /// <summary>After a shot: the next block slides into the current place and a new next block is drawn.</summary>
+    /// <summary>
+    /// After a shot: the next block slides into the current place and a new next block is drawn. The
+    /// caller saves the supply in the frame in which the board takes the shot block (a normal shot at its
+    /// first examination, a special one at once).
+    /// </summary>
     public void ReplaceCurrentWithNext()
     {
         creating = true;
@@ -144,7 +151,6 @@ public sealed class BlockCreator : Manager<BlockCreator>
         current.Destroy();
         Current = next;
         GenerateNextBlock();
-        SaveSupply();
     }
 
     /// <summary>

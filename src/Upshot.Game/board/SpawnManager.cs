@@ -62,6 +62,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
         var copy = Instantiate(current, line.Element, worldRotation: current.Rotation);
         var block = copy.GetComponent<Block>()!;
         lastBlock = block;
+        block.ShotIntoLine();
         copy.Pivot = new Vector2(0.5f, 1f);
         line.blocks.Add(block);
         LogShot(block, lineNumber);
@@ -110,6 +111,8 @@ public sealed class SpawnManager : Manager<SpawnManager>
         // The number change saves the board with the doubled number.
         CheckBlock.Instance.ChangeBlockNumber(2, seventh);
         BlockCreator.Instance.ReplaceCurrentWithNext();
+        // Nothing flies: the supply without the shot block is saved in the frame of the doubled board.
+        BlockCreator.Instance.SaveSupply();
         StartRoutine(GameoverManager.Instance.CheckGameIsOver());
     }
 
@@ -119,6 +122,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
         if (formation == null)
         {
             LogRestored(0);
+            SettleEmptyBoard();
             return;
         }
         var placed = new LineFormationData();
@@ -136,12 +140,28 @@ public sealed class SpawnManager : Manager<SpawnManager>
         long total = 0;
         foreach (var entry in placed.lineData) total += entry.blockValue;
         LogRestored(total);
+        if (placed.lineData.Count == 0) SettleEmptyBoard();
         // The first examination would save the board without the skipped entries; the file as it was
         // is kept first, so that nothing the player had is lost. The board is written as an examination
         // writes it, line by line (a stable sort keeps each line's order).
         if (skipped == 0) return;
         placed.lineData = placed.lineData.OrderBy(e => e.lineNum).ToList();
         new LoadData().KeepPartlyReadLineFile(placed, skipped, firstReason!);
+    }
+
+    /// <summary>
+    /// A chain kept from the last game whose board came back empty (its line file was lost or cleared)
+    /// has nothing left to go on with: it ends when a restored board would have been examined.
+    /// </summary>
+    void SettleEmptyBoard()
+    {
+        if (RecordsManager.Instance.ChainUnderWay) StartRoutine(ExamineOnceSettled());
+    }
+
+    IEnumerator<float> ExamineOnceSettled()
+    {
+        yield return RestoreSettleTime;
+        CheckBlock.Instance.ExamineRestoredBoard();
     }
 
     static void LogRestored(long total) =>

@@ -39,8 +39,9 @@ public sealed class CheckBlock : Manager<CheckBlock>
         bool inBoard = false;
         foreach (var line in Lines)
             if (line.blocks.Contains(block)) { inBoard = true; break; }
-        // A block on its way into another one has already given its value to that one.
-        if (!inBoard || block.MergingAway) return false;
+        // A block on its way into another one has already given its value to that one; a block paid to go
+        // is gone from the board; a shot is first examined by itself.
+        if (!inBoard || !block.CountsOnBoard) return false;
 
         checking = true;
         int multiplier = 1;
@@ -87,7 +88,12 @@ public sealed class CheckBlock : Manager<CheckBlock>
     /// nothing while the second will merge) or a restored board is being examined: the flag then holds
     /// until the last look of the last chain has ended, and no unlock box or shot comes in between.
     /// </summary>
-    public void EndChecking() => checking = _examiningRestoredBoard || _reexaminations > 0;
+    public void EndChecking()
+    {
+        checking = _examiningRestoredBoard || _reexaminations > 0;
+        // The last look of the last chain: nothing moves that will be looked at again, so the chain is over.
+        if (!checking && !MergeBlock.Instance.merging && !Shift.shifting) RecordsManager.Instance.ChainEnded();
+    }
 
     /// <summary>A block's re-examination starts its wait.</summary>
     public void ReexaminationStarted() => _reexaminations++;
@@ -126,6 +132,8 @@ public sealed class CheckBlock : Manager<CheckBlock>
         }
         _examiningRestoredBoard = false;
         checking = false;
+        // A chain taken up with the board ends here, whether or not the board still had a merge in it.
+        RecordsManager.Instance.ChainEnded();
         // A game left with its board stuck (closed with the game-over box open) is judged again: no shot
         // can be taken on it, and without the box the player would not be offered a way on. Any other
         // board waits for its next shot as before.
@@ -141,7 +149,7 @@ public sealed class CheckBlock : Manager<CheckBlock>
     {
         for (int l = 0; l < Lines.Count; l++)
             foreach (var block in Lines[l].blocks)
-                if (!block.MergingAway && (CheckTopSide(l, block) || CheckRightSide(l, block)
+                if (block.CountsOnBoard && (CheckTopSide(l, block) || CheckRightSide(l, block)
                     || CheckLeftSide(l, block) || CheckBottomSide(l, block)))
                     return (l, block);
         return null;
@@ -176,13 +184,14 @@ public sealed class CheckBlock : Manager<CheckBlock>
     }
 
     /// <summary>
-    /// The label of a neighbour, or "null" for a block already on its way into another: merged twice,
-    /// its value would count twice.
+    /// The label of a neighbour, or "null" for a block already on its way into another (merged twice, its
+    /// value would count twice), for a block paid to go, and for a shot not yet examined, which finds its
+    /// neighbours itself.
     /// </summary>
     string NeighbourNumber(int lineNum, int blockNum)
     {
         var label = GetBlockNumber(lineNum, blockNum);
-        return label != NoBlock && Lines[lineNum].blocks[blockNum].MergingAway ? NoBlock : label;
+        return label != NoBlock && !Lines[lineNum].blocks[blockNum].CountsOnBoard ? NoBlock : label;
     }
 
     public int GetLineBlocksCount(int lineNum) => Lines[lineNum].blocks.Count;
@@ -231,7 +240,9 @@ public sealed class CheckBlock : Manager<CheckBlock>
     /// <summary>
     /// Writes the whole board, line 0 first and each line top first, as the player is about to see it:
     /// a block sliding into a merged block is left out (the merged block already shows its value), so the
-    /// blocks below it stand one place higher, as they will once the gap has closed.
+    /// blocks below it stand one place higher, as they will once the gap has closed. A block a power-up has
+    /// been paid to take away is left out the same way, and a shot not yet examined too: the supply file
+    /// still holds it as the current block.
     /// </summary>
     public void SaveLineData()
     {
@@ -240,7 +251,7 @@ public sealed class CheckBlock : Manager<CheckBlock>
         {
             foreach (var block in Lines[l].blocks)
             {
-                if (block.MergingAway) continue;
+                if (!block.CountsOnBoard) continue;
                 int value = BlockData.FirstWithLabel(block.content.number.Text)?.Number ?? 0;
                 formation.lineData.Add(new LineFormationData.Data(l, value));
             }

@@ -42,6 +42,12 @@ public sealed class RevertManager : Manager<RevertManager>
         var face = current.content;
         var taking = new Taking(last, current, next, face.number.Text, face.sprite.Color, face.number.Color);
         _taking = taking;
+        // What was paid for is saved with the charge, in this frame: the board without the shot block, and
+        // the supply it comes back to (the shot block current, the current one next). A quit during the
+        // flight comes back to the shot taken back.
+        last.LeaveBoard();
+        CheckBlock.Instance.SaveLineData();
+        BlockCreator.Instance.SaveSupply(last.Label, current.Label);
         taking.Shrink = current.Element.ScaleTo(0f, FlightDuration);
         var e = last.Element;
         e.KillTweens(); // a gap move under way would pull it back towards its line
@@ -76,14 +82,21 @@ public sealed class RevertManager : Manager<RevertManager>
     }
 
     /// <summary>
-    /// The flight was stopped (a reset cleared the board under it): the current block shows its own face
-    /// again at full size, and play goes on.
+    /// The flight was stopped. With the shot block still on the board, it is taken back at once, as it was
+    /// paid for and saved. With the board cleared under it (a new game), the current block shows its own
+    /// face again at full size, the supply is kept as it shows, and play goes on.
     /// </summary>
     void CutOff(Taking t)
     {
         if (_taking != t || SceneIsEnding) return;
         t.Shrink?.Kill();
+        if (!t.Last.IsDestroyed && LinesContainer.Instance.HoldsBlock(t.Last) && !t.Current.IsDestroyed && !t.Next.IsDestroyed)
+        {
+            Land(t);
+            return;
+        }
         if (!t.Current.IsDestroyed) t.Current.Element.LocalScale = Vector2.One;
+        if (BlockCreator.Current is { IsDestroyed: false } && BlockCreator.Next is { IsDestroyed: false }) BlockCreator.Instance.SaveSupply();
         Done(t);
     }
 

@@ -45,20 +45,24 @@ public sealed class SmashManager : Manager<SmashManager>
         _smash = new Smash(block, hammer.Position, hammer.LocalScale);
         if (block == SpawnManager.Instance.lastBlock) UIButtonController.Instance.AllowRevert = false;
         UIManager.Instance.UpdateDiamond(-UIManager.SmashCost);
+        // Paid for, the block is as good as gone: the board is saved without it in the frame of the charge,
+        // so that a quit while the hammer is on its way comes back to the board the hammer was paid for.
+        block.LeaveBoard();
+        CheckBlock.Instance.SaveLineData();
         hammer.SetParent(Canvas, worldPositionStays: true); // drawn above the board while it flies
         hammer.LocalScale *= HammerScale;
         hammer.KillTweens();
         var smash = _smash;
         // Beside the middle of the block (its position is its top edge), so the strike lands on it and
         // the player still reads what is being paid to remove.
-        hammer.MoveTo(block.Element.WorldCenter + RestOffset * block.Element.Size * block.Element.LossyScale, FlightDuration).OnComplete(() => WindUp(smash)).OnKill(() => Return(smash));
+        hammer.MoveTo(block.Element.WorldCenter + RestOffset * block.Element.Size * block.Element.LossyScale, FlightDuration).OnComplete(() => WindUp(smash)).OnKill(() => CutOff(smash));
     }
 
     // Only the turn about the axis out of the screen shows on a flat board: the wind-up straightens the
     // hammer, and the strike swings it and back.
     void WindUp(Smash smash) =>
         SmashIcon.RotateTo(new Vector3(0f, StrikeAngle, 0f), WindUpDuration)
-            .OnComplete(() => Strike(smash)).OnKill(() => Return(smash));
+            .OnComplete(() => Strike(smash)).OnKill(() => CutOff(smash));
 
     void Strike(Smash smash) =>
         SmashIcon.RotateTo(new Vector3(0f, StrikeAngle, StrikeAngle), StrikeDuration).SetLoops(2, LoopType.Yoyo)
@@ -71,7 +75,18 @@ public sealed class SmashManager : Manager<SmashManager>
                 // follows, and a restart would bring back a block that was paid to remove.
                 smash.Block.DestroyAndSaveBoard();
             })
-            .OnKill(() => Return(smash));
+            .OnKill(() => CutOff(smash));
+
+    /// <summary>
+    /// The hammer was stopped on its way (a new game clearing the board under it): it goes back to its box,
+    /// and a block still standing goes all the same, since it was paid for and is already off the saved board.
+    /// </summary>
+    void CutOff(Smash smash)
+    {
+        if (_smash != smash || SceneIsEnding) return;
+        Return(smash);
+        if (!smash.Block.IsDestroyed && LinesContainer.Instance.HoldsBlock(smash.Block)) smash.Block.DestroyAndSaveBoard();
+    }
 
     /// <summary>The hammer goes back into its box, where and as large as it was at the tap, upright; play goes on.</summary>
     void Return(Smash smash)

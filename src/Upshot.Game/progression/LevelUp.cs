@@ -71,7 +71,7 @@ public sealed class LevelUp : Manager<LevelUp>
     void TakeUpUnfinishedUnlock()
     {
         var unlock = new LoadData().LoadUnlockData();
-        if (unlock == null || unlock.numOfGainedBlock != _numOfUnlockedBlock + 1 || unlock.unlockedBlock <= _lastRewardedBlock) return;
+        if (unlock == null || unlock.numOfGainedBlock != UIManager.AddSaturated(_numOfUnlockedBlock, 1) || unlock.unlockedBlock <= _lastRewardedBlock) return;
         _pending = unlock;
         _lastRewardedBlock = unlock.lastGainedBlock;
         _numOfUnlockedBlock = unlock.numOfGainedBlock;
@@ -87,6 +87,17 @@ public sealed class LevelUp : Manager<LevelUp>
                 return;
             }
             else SavePending(UnlockData.Retiring);
+        }
+        // A kept retirement takes the checks a live one takes before its delete box: a third unlock, and a
+        // kind above the draw window to join the draw. One that fails them (a progress near the palette's
+        // end, or a count out of turn) is no step the game can carry out: the unlock, already paid, is
+        // recorded without it.
+        else if (unlock.stage == UnlockData.Retiring && !RetirementFollows())
+        {
+            Log.Warning($"unlock file: the retirement it keeps as under way cannot be carried out (unlock {_numOfUnlockedBlock}, "
+                + $"last retired kind {_lastEliminatedIndex}); the unlock is recorded without it");
+            Finish();
+            return;
         }
         if (_pending.stage == UnlockData.Waiting) _unlockedBlocks.Add(unlock.unlockedBlock);
         checkForLevelUp = true;
@@ -162,7 +173,8 @@ public sealed class LevelUp : Manager<LevelUp>
         {
             LoadProgressData();
             _unlockedBlocks.Add(value);
-            _numOfUnlockedBlock++;
+            // The count stays at the largest number the file holds rather than turn negative.
+            _numOfUnlockedBlock = UIManager.AddSaturated(_numOfUnlockedBlock, 1);
             _lastRewardedBlock = value;
             // Kept at once: a game closed before the box has been closed shows it again.
             (_pending ??= new UnlockData()).unlockedBlock = _unlockedBlocks[0];

@@ -112,6 +112,23 @@ public sealed class LoadData
         && unlock.numOfGainedBlock >= 1;
 
     /// <summary>
+    /// The chain of merges that was under way on the saved board when the game last stopped, or null when
+    /// none was (no file, or an empty one). A file that is not valid, or holds a chain no game could have
+    /// made, is moved aside and the game goes on without it: the board's own merges are not lost, only
+    /// the count of the chain they belong to.
+    /// </summary>
+    public ChainData? LoadChainData()
+    {
+        var path = SaveData.PathOf(SaveData.ChainFile);
+        var (exists, text) = ReadText(path);
+        if (!exists || text is { Length: 0 }) return null;
+        return TakeUp<ChainData>(path, text, IsUsable, "holds a chain the game cannot have made", "counting the chain under way afresh");
+    }
+
+    /// <summary>A chain the game could have saved: one that has made a merge at least.</summary>
+    public static bool IsUsable(ChainData chain) => chain.merges >= 1;
+
+    /// <summary>
     /// The player's records, or null when there are none to go on from: no file (the game has not kept
     /// any yet), or a file that is not valid or holds counts no game could have made, which is moved
     /// aside first. Never writes the file.

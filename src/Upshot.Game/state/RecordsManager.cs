@@ -13,13 +13,17 @@ public readonly record struct GameoverSummary(int Score, int BestScore, bool New
 ///
 /// A game counts as played once: at its first game over, or, when it never reached one, when a new game
 /// is started after at least one shot was taken in it. A chain is the run of merges that one shot (or
-/// one power-up) sets off while the board does not come to rest.
+/// one power-up) sets off until the board's examinations have run out. The count of the chain under
+/// way is saved with the board, in the chain file: a game closed in the middle of a chain goes on with
+/// the same chain once its restored board has settled, and the chain counts once, at its full length.
 /// </summary>
 public sealed class RecordsManager : Manager<RecordsManager>
 {
     RecordsData _records = null!;
     int _chain;
     bool _chainOpen;
+    /// <summary>The count the chain file holds (0 while it is empty or absent).</summary>
+    int _savedChain;
     /// <summary>A restored board has raised a record that is not saved yet.</summary>
     bool _unsaved;
 
@@ -29,16 +33,56 @@ public sealed class RecordsManager : Manager<RecordsManager>
     /// <summary>The figures of the game-over box last opened in this scene; null before one opens.</summary>
     public GameoverSummary? Summary { get; private set; }
 
-    // Only while a chain runs, to see it end, or a restore's notes wait to be saved; an idle board costs nothing.
-    protected override bool WantsUpdate => _chainOpen || _unsaved;
+    // Only while a restore's notes wait to be saved; an idle board costs nothing.
+    protected override bool WantsUpdate => _unsaved;
 
     // Before any other object starts: the restore of the board notes its blocks as it places them.
-    protected override void Awake() => _records = Load();
+    protected override void Awake()
+    {
+        _records = Load();
+        // The game scene's board has woken before this object: a chain cut short on it goes on.
+        if (SpawnManager.HasInstance) TakeUpChain();
+    }
 
     protected override void Update()
     {
-        if (!SpawnManager.HasInstance || !SpawnManager.IsBoardSettling()) _chainOpen = false;
         if (_unsaved && !(SpawnManager.HasInstance && SpawnManager.Instance.firstArrange)) Save();
+    }
+
+    /// <summary>
+    /// A chain that was under way when the game stopped is under way again: the restored board finishes
+    /// it once it has settled, and its merges count on from where it stood.
+    /// </summary>
+    void TakeUpChain()
+    {
+        if (new LoadData().LoadChainData() is not { } kept) return;
+        _chain = _savedChain = kept.merges;
+        _chainOpen = true;
+    }
+
+    /// <summary>True while a chain is under way, one taken up from the chain file included.</summary>
+    public bool ChainUnderWay => _chainOpen;
+
+    /// <summary>
+    /// The board's examinations have run out (and a restored board's too): the chain under way, if any,
+    /// is over, and the chain file is emptied in the frame of the board's last save.
+    /// </summary>
+    public void ChainEnded() => CloseChain();
+
+    void CloseChain()
+    {
+        _chainOpen = false;
+        _chain = 0;
+        SaveChain();
+    }
+
+    /// <summary>Writes the chain file when what it holds has changed: the count while a chain runs, else nothing.</summary>
+    void SaveChain()
+    {
+        if (_chain == _savedChain) return;
+        _savedChain = _chain;
+        if (_chain == 0) new SaveData().SaveNoChainData();
+        else new SaveData().SaveChainData(new ChainData { merges = _chain });
     }
 
     static RecordsData Load()
@@ -53,7 +97,7 @@ public sealed class RecordsManager : Manager<RecordsManager>
     /// <summary>A block of <paramref name="number"/> is shot into a line: a new chain may start.</summary>
     public void NoteShot(int number)
     {
-        _chainOpen = false;
+        CloseChain();
         bool changed = !_records.game.shot;
         _records.game.shot = true;
         if (Raise(number) || changed) Save();
@@ -80,11 +124,14 @@ public sealed class RecordsManager : Manager<RecordsManager>
             _chainOpen = true;
             _chain = 0;
         }
-        _chain++;
+        _chain = UIManager.AddSaturated(_chain, 1);
         _records.merges = UIManager.AddSaturated(_records.merges, 1);
         if (_chain > _records.longestChain) _records.longestChain = _chain;
         Raise(number);
         Save();
+        // In the frame of the merge, as the board is saved: the records first, so that the chain file
+        // never counts a chain longer than the longest one recorded.
+        SaveChain();
     }
 
     /// <summary>The score now totals <paramref name="total"/>.</summary>
@@ -135,9 +182,9 @@ public sealed class RecordsManager : Manager<RecordsManager>
         if (_records.game.shot && !_records.game.counted) _records.gamesPlayed = UIManager.AddSaturated(_records.gamesPlayed, 1);
         _records.bestScore = Math.Max(_records.bestScore, best);
         _records.game = new RecordsData.GameRecord { bestAtStart = best };
-        _chainOpen = false;
         Summary = null;
         Save();
+        CloseChain(); // the board it ran on is gone, in this frame
     }
 
     bool Raise(int number)

@@ -29,6 +29,9 @@ public sealed class SaveData
     /// <summary>Whether the how-to-play pages were seen; absent until they first close.</summary>
     public const string HelpFile = "/HelpData.json";
 
+    /// <summary>The chain of merges under way on the saved board; empty (or absent) while none runs.</summary>
+    public const string ChainFile = "/ChainData.json";
+
     /// <summary>
     /// The record through which the files a frame changes reach the disk together; present only between
     /// its write and the last of theirs, or after a stop in between, until the next start applies it.
@@ -36,7 +39,7 @@ public sealed class SaveData
     public const string CommitFile = "/upshot.commit";
 
     /// <summary>Every save file, for the checks made when the game starts.</summary>
-    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile, SettingsFile, RecordsFile, HelpFile];
+    public static readonly IReadOnlyList<string> Files = [PlayerFile, ProgressFile, LineFile, SupplyFile, UnlockFile, SettingsFile, RecordsFile, HelpFile, ChainFile];
 
     /// <summary>The file's path: the data directory with the file name (which starts with a slash) appended.</summary>
     public static string PathOf(string fileName) => App.PersistentDataPath + fileName;
@@ -61,6 +64,11 @@ public sealed class SaveData
 
     public void SaveRecordsData(RecordsData records) => Write(RecordsFile, SaveJson.Write(records));
     public void SaveHelpData(HelpData help) => Write(HelpFile, SaveJson.Write(help));
+
+    public void SaveChainData(ChainData chain) => Write(ChainFile, SaveJson.Write(chain));
+
+    /// <summary>No chain runs any more: the file is emptied, as the unlock file is once no unlock waits.</summary>
+    public void SaveNoChainData() => Write(ChainFile, "");
 
     static void Write(string fileName, string text)
     {

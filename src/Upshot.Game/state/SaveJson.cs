@@ -86,6 +86,9 @@ static partial class SaveJson
             case HelpData help:
                 WriteHelp(text, help);
                 break;
+            case ChainData chain:
+                WriteChain(text, chain);
+                break;
             default:
                 throw new NotSupportedException($"{typeof(T).Name} is not a save record");
         }
@@ -124,6 +127,7 @@ static partial class SaveJson
             else if (typeof(T) == typeof(SettingsData)) record = ReadSettings(reader);
             else if (typeof(T) == typeof(RecordsData)) record = ReadRecords(reader);
             else if (typeof(T) == typeof(HelpData)) record = ReadHelp(reader);
+            else if (typeof(T) == typeof(ChainData)) record = ReadChain(reader);
             else throw new NotSupportedException($"{typeof(T).Name} is not a save record");
             if (!reader.AtEnd()) return null;
         }

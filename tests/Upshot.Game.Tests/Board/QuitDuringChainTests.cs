@@ -58,6 +58,45 @@ public class QuitDuringChainTests
         }
     }
 
+    /// <summary>
+    /// From the tap to the board at rest, a quit after any frame leaves the shot block somewhere: still
+    /// the current block, with the board as it was before the shot, or on the board, which then plays on
+    /// to the end the live game reached. Never neither: a shot that has landed but is not yet examined
+    /// is the moment to watch, when the supply has already moved on.
+    /// </summary>
+    [Fact]
+    public void A_quit_at_any_frame_of_a_shot_keeps_the_shot_block_as_the_current_block_or_on_the_board()
+    {
+        const string board = "256 128 64 32 | | | |";
+        using var game = new GameHarness(board: board,
+            prepareDataDir: dir => File.WriteAllText(dir + SaveData.SupplyFile, "{\"current\":32,\"next\":2}"));
+        game.WaitForRestoreToSettle();
+        Assert.Equal(("32", "2"), (game.Current.Label, game.Next.Label));
+        game.TapLine(0);
+        // The 32 meets the 32, and each double meets its equal above it: 64, 128, 256 and 512 score.
+        var before = (board, "32", "0");
+        var after = ("512 | | | |", "2", (64 + 128 + 256 + 512).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (int frames = 1; ; frames++)
+        {
+            game.Host.Step();
+            bool atRest = game.AtRest; // read while this game is the one running
+            var ended = EndAfterQuit(game);
+            Assert.True(ended == before || ended == after,
+                $"a quit {frames} frames after the tap came back to {ended}: neither the game before the shot nor the one it led to");
+            if (atRest) break;
+        }
+        game.Host.Step();
+        Assert.Equal(after, (game.Board, game.Current.Label, PlayerFixtures.Score));
+    }
+
+    /// <summary>Where a game started again from the files as they stand ends once it has settled: its board, current block and score.</summary>
+    static (string Board, string Current, string Score) EndAfterQuit(GameHarness game)
+    {
+        using var again = game.StartAgain();
+        again.Settle();
+        return (again.Board, again.Current.Label, PlayerFixtures.Score);
+    }
+
     [Fact]
     public void A_block_on_its_way_into_one_merged_block_merges_into_no_other()
     {

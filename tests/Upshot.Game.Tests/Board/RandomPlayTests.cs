@@ -315,6 +315,9 @@ public class RandomPlayTests
         if (still && !boxShown && game.FileExists(AdditionalLibrary.SaveData.UnlockFile)
             && game.ReadFile(AdditionalLibrary.SaveData.UnlockFile).Length > 0 && !LevelUp.Instance.UnlockUnderWay)
             errors.Add("the unlock file holds an unlock that no longer waits");
+        // Nothing moves or waits: no chain is under way, and the chain file says so.
+        if (still && game.FileExists(AdditionalLibrary.SaveData.ChainFile) && game.ReadFile(AdditionalLibrary.SaveData.ChainFile) is { Length: > 0 } chain)
+            errors.Add($"the chain file holds {chain} with no chain under way");
         if (still && SaveJson.TryRead<AdditionalLibrary.PlayerData>(game.ReadFile(AdditionalLibrary.SaveData.PlayerFile)) is { } saved
             && (saved.score.ToString(CultureInfo.InvariantCulture) != PlayerFixtures.Score || saved.bestScore < int.Parse(PlayerFixtures.Best, CultureInfo.InvariantCulture)))
             errors.Add($"the player file holds score {saved.score} and best {saved.bestScore}, the screen shows {PlayerFixtures.Score} and {PlayerFixtures.Best}");

@@ -54,6 +54,29 @@ public class RevertTests
         Assert.Equal("2 | | | 8 |", game.Board);
     }
 
+    /// <summary>
+    /// The revert is paid at the press and takes the block back 0.5 s later: a quit at any frame between
+    /// comes back to the board, the current and the next block it was paid for.
+    /// </summary>
+    [Fact]
+    public void A_quit_during_a_revert_comes_back_to_the_shot_taken_back()
+    {
+        using var game = NewGame(board: "8 | | | |", player: PlayerJson(0, 0, 100));
+        game.WaitForRestoreToSettle();
+        game.Next.content.Show(GameHarness.Entry("16"));
+        game.ShootRevertable(1, "4");
+        game.TapControl("RevertButton");
+        var paidFor = (50, "8 | | | |", "4", "16", "0");
+        for (int frame = 1; ; frame++)
+        {
+            bool atRest = game.AtRest && !RevertManager.Instance.IsReverting;
+            var back = game.AfterQuit();
+            Assert.True(back == paidFor, $"a quit {frame} frames after the press came back to {back}");
+            if (atRest) break;
+            game.Host.Step();
+        }
+    }
+
     [Theory]
     [InlineData("2 | | | |", 0, "2")]               // the second shot merged
     [InlineData("| | 4 8 4 8 4 8 2 | |", 2, "2")]    // the second shot doubled a seventh block

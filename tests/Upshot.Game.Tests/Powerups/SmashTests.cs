@@ -60,6 +60,57 @@ public class SmashTests
         BoardChecks.AssertAtRest(game);
     }
 
+    /// <summary>
+    /// The smash is paid at the tap and strikes 3.5 s later: a quit at any moment between comes back to
+    /// the board the hammer was paid for, with its gap closed and the chain that sets off run, never to
+    /// the diamonds spent and the block still there.
+    /// </summary>
+    [Fact]
+    public void A_quit_while_the_hammer_is_on_its_way_comes_back_to_the_board_it_was_paid_for()
+    {
+        using var game = NewGame(board: "8 2 8 | 4 | | |", player: PlayerJson(0, 0, 400));
+        game.WaitForRestoreToSettle();
+        game.TapControl("SmashButton");
+        game.TapBlock(0, 1);
+        // The 2 goes; the lower 8 moves up beside the upper one and they make 16.
+        var paidFor = (250, "16 | 4 | | |", "16");
+        int frame = 0;
+        while (true)
+        {
+            game.Host.Step();
+            bool atRest = game.AtRest && !SmashManager.Instance.IsSmashing;
+            // Every tenth frame, and the last ones of the strike.
+            if (frame % 10 == 0 || frame >= 205 && frame <= 215 || atRest)
+            {
+                var back = game.AfterQuit();
+                Assert.True((back.Diamonds, back.Board, back.Score) == paidFor,
+                    $"a quit {frame} frames after the tap came back to {back.Diamonds} diamonds, board {back.Board}, score {back.Score}");
+            }
+            if (atRest) break;
+            frame++;
+        }
+    }
+
+    [Fact]
+    public void Home_while_the_hammer_is_on_its_way_and_back_shows_the_board_it_was_paid_for()
+    {
+        using var game = NewGame(board: "8 2 8 | 4 | | |", player: PlayerJson(0, 0, 400));
+        game.WaitForRestoreToSettle();
+        game.TapControl("SmashButton");
+        game.TapBlock(0, 1);
+        game.Host.RunSeconds(1.5);
+        UIButtonController.Instance.HomeButtonClicked(); // the hammer is still in the air
+        game.Host.Step();
+        Assert.Equal(MenuScene.Name, game.Host.ActiveSceneName);
+        game.TapControl("Introduction");
+        game.WaitForUncovered();
+        game.TapControl("PlayButton");
+        game.Host.Step();
+        game.Settle();
+        Assert.Equal(("16 | 4 | | |", "250", 250), (game.Board, Diamonds, game.SavedDiamonds()));
+        BoardChecks.AssertAtRest(game);
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]

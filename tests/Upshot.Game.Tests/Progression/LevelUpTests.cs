@@ -215,4 +215,30 @@ public class LevelUpTests
         game.Settle();
         Assert.Equal("| 512 | | |", game.Board);
     }
+
+    /// <summary>
+    /// The count of unlocks stays at the largest number the file holds, as the other counts do, instead of
+    /// turning negative; an unlock made at that count is still kept and taken up after a stop.
+    /// </summary>
+    [Fact]
+    public void The_unlock_count_stays_at_the_largest_number_instead_of_wrapping()
+    {
+        using var game = NewGame(board: "4 | 256 | | |", progress: ProgressJson(256, -1, int.MaxValue));
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("256");
+        game.TapLine(1);
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        Assert.Contains("\"numOfGainedBlock\":2147483647,", game.ReadFile(SaveData.UnlockFile));
+
+        // Stopped with the box open: the next start shows it again, and closing it records the unlock.
+        using var again = game.StartAgain();
+        again.WaitForRestoreToSettle();
+        again.WaitFor(() => again.IsShown("UnlockBlockBox"), "the unlock box after the restart", 3);
+        again.WaitForShown("UnlockBlockBox");
+        again.TapControl("UnlockButton");
+        Assert.Empty(again.Shown()); // 2147483647 is no multiple of 3: no retirement
+        Assert.Equal("130", Diamonds);
+        Assert.Equal(ProgressJson(512, -1, int.MaxValue), again.ReadFile(SaveData.ProgressFile));
+        Assert.Equal("", again.ReadFile(SaveData.UnlockFile));
+    }
 }

@@ -199,6 +199,58 @@ public class UnlockRestartTests
         Assert.Empty(game.Shown());
     }
 
+    public static TheoryData<int, int, string, string> KeptRetirements => new()
+    {
+        // the last retired kind and the unlocks made once the kept one is, the boxes the next start shows,
+        // the board once all is done (a retirement takes the kind above the last retired one off it)
+        { 23, 1, "", "2 4 | 8 | | |" },  // a first unlock, and no kind left above the window to join the draw
+        { 23, 3, "", "2 4 | 8 | | |" },  // a third unlock, but no kind left above the window
+        { 0, 1, "", "2 4 | 8 | | |" },   // room in the palette, but not a third unlock
+        { 0, 3, "DeleteBlockBox AddBlockBox", "2 | 8 | | |" }, // a retirement the game can carry out: the 4s go
+    };
+
+    /// <summary>
+    /// An unlock kept as paid with its retirement to come is taken up with the checks a live unlock makes
+    /// before it shows the delete box: a third unlock, and a kind above the draw window to join it. A kept
+    /// retirement that fails them is dropped with one log line: the unlock is recorded without it, and
+    /// nothing is shown that could read past the palette or retire out of turn.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(KeptRetirements))]
+    public void A_kept_retirement_is_carried_out_only_when_a_live_unlock_would_carry_it_out(int lastDeleted, int gained, string shown, string board)
+    {
+        Engine.Log.Clear();
+        // The progress file as it was found, with the unlock before this one counted.
+        var progress = $"{{\"LastDeletedBlockIndex\":{lastDeleted},\"NumOfGainedBlock\":{gained - 1}}}";
+        var game = new GameHarness(board: "2 4 | 8 | | |", prepareDataDir: dir =>
+        {
+            File.WriteAllText(dir + SaveData.ProgressFile, progress);
+            File.WriteAllText(dir + SaveData.UnlockFile, $"{{\"unlockedBlock\":8,\"lastGainedBlock\":32,\"numOfGainedBlock\":{gained},\"stage\":2}}");
+        });
+        try
+        {
+            game.WaitForRestoreToSettle();
+            Assert.Equal(shown, string.Join(" ", CloseBoxes(game)));
+            Assert.Equal(board, game.Board);
+            Assert.Equal(ProgressJson(32, shown.Length == 0 ? lastDeleted : lastDeleted + 1, gained), game.ReadFile(SaveData.ProgressFile));
+            Assert.Equal("", game.ReadFile(SaveData.UnlockFile));
+            Assert.Equal("100", Diamonds); // paid before the game stopped: not paid again
+            var said = Engine.Log.Lines(Engine.LogLevel.Warning).Where(l => l.Contains("retirement")).ToList();
+            Assert.Equal(shown.Length == 0 ? 1 : 0, said.Count);
+            Assert.False(LevelUp.Instance.checkForLevelUp);
+
+            // The game plays on, and the next start has nothing left of the unlock to show.
+            game.Shoot(4, game.Current.Label);
+            game = Restart(game);
+            game.WaitForRestoreToSettle();
+            Assert.Empty(CloseBoxes(game));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
     public static TheoryData<string> Damaged => new() { "{\"unlockedBlock\":", "{\"unlockedBlock\":512,\"stage\":9}", "[]" };
 
     [Theory]

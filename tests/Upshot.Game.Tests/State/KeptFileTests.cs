@@ -21,6 +21,8 @@ public class KeptFileTests
         { SaveData.LineFile, "{\"lineData\":[{\"lineNum\":0,\"blockValue\":2,\"glow\":true},{\"lineNum\":1,\"blockValue\":8}]}", "" },
         { SaveData.LineFile, "{\"lineData\":[{\"lineNum\":3,\"blockValue\":4}],\"lineData\":[{\"lineNum\":0,\"blockValue\":2}]}", "" },
         { SaveData.LineFile, "{\"lineData\":[{\"lineNum\":0,\"lineNum\":1,\"blockValue\":2}]}", "" },
+        // A chain under way on a board that came back empty ends once the board has settled.
+        { SaveData.ChainFile, "{\"merges\":2,\"links\":[64,128]}", "" },
     };
 
     static string[] KeptCopies(string dataDir, string file) =>

@@ -53,6 +53,38 @@ public class RecordsTests
         Assert.Equal((highest, true, false), (saved.game.highestBlock, saved.game.shot, saved.game.counted));
     }
 
+    /// <summary>
+    /// A game closed at any frame of a chain, and started again: the restored board finishes the chain,
+    /// and the records count it as the one chain of four merges it is, never as two shorter ones.
+    /// </summary>
+    [Fact]
+    public void A_chain_cut_short_by_a_quit_and_finished_after_the_restart_is_recorded_as_one_chain()
+    {
+        // No unlock comes in between: 512 is below the last number unlocked.
+        using var game = NewGame(board: "256 128 64 32 | | | |", progress: ProgressJson(1024, -1, 0));
+        game.WaitForRestoreToSettle();
+        game.SetCurrent("32");
+        game.TapLine(0);
+        var quits = new List<string>();
+        for (int frames = 1; ; frames++)
+        {
+            game.Host.Step();
+            bool atRest = game.AtRest;
+            using (var again = game.StartAgain())
+            {
+                again.Settle();
+                var saved = again.FileExists(SaveData.RecordsFile) ? Saved(again) : new RecordsData();
+                // 32 and 32, then 64, 128 and 256 with their equals above: four merges in one chain; or, for a
+                // quit before the shot was first examined, the 32 still to shoot and nothing merged.
+                bool taken = again.Board == "512 | | | |", back = again.Board == "256 128 64 32 | | | |";
+                if (!(taken && (saved.merges, saved.longestChain) == (4, 4) || back && (saved.merges, saved.longestChain) == (0, 0)))
+                    quits.Add($"after frame {frames}: {saved.merges} merges, longest chain {saved.longestChain} (board {again.Board})");
+            }
+            if (atRest) break;
+        }
+        Assert.True(quits.Count == 0, "a quit and a restart split the chain: " + string.Join("; ", quits));
+    }
+
     [Fact]
     public void A_chain_a_hammer_sets_off_is_a_chain_of_its_own_and_spending_earns_nothing()
     {
@@ -241,6 +273,29 @@ public class RecordsTests
         game.WaitForRestoreToSettle();
         game.Shoot(1, "2"); // a merge with the 2 beside it
         Assert.Equal((0, 4, 4, 1, 1, 0), Snapshot(game));
+    }
+
+    public static TheoryData<string, string> DamagedChains => new()
+    {
+        // the chain file, what is wrong with it
+        { "{\"merges\":0}", "a chain that has made no merge" },
+        { "{\"merges\":-3}", "a count below 0" },
+        { "{\"merges\":", "cut short" },
+        { "{\"merges\":\"2\"}", "a number in quotes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedChains))]
+    public void A_chain_file_the_game_cannot_use_is_moved_aside_and_the_chain_on_the_board_is_counted_afresh(string text, string what)
+    {
+        Engine.Log.Clear();
+        using var game = new GameHarness(board: "2 2 | | | |", prepareDataDir: dir => File.WriteAllText(dir + SaveData.ChainFile, text));
+        Assert.False(game.FileExists(SaveData.ChainFile), what);
+        Assert.Equal(text, File.ReadAllText(game.PathOf(SaveData.ChainFile + ".corrupt")));
+        Assert.Single(Engine.Log.Lines(Engine.LogLevel.Warning), l => l.Contains("ChainData.json") && l.Contains("moved"));
+        game.Settle(); // the two 2s merge once the restored board has settled: a chain of one
+        Assert.Equal((1, 1), (Saved(game).merges, Saved(game).longestChain));
+        Assert.Equal("", game.ReadFile(SaveData.ChainFile));
     }
 
     [Fact]

@@ -138,6 +138,12 @@ public class SaveFuzzTests
                     next = GameHarness.Entry(game.Next.Label).Number,
                 }), kept);
             }
+            // Whatever chain the files held has gone on and ended with the board's examinations: nothing is
+            // under way on a board at rest (unless the file held more than its record and no copy of it could
+            // be kept, when the game leaves it as it was).
+            if (game.FileExists(SaveData.ChainFile)
+                && !(moreThanTheRecord.Contains(SaveData.ChainFile) && File.ReadAllBytes(game.PathOf(SaveData.ChainFile)).AsSpan().SequenceEqual(originals[SaveData.ChainFile])))
+                Assert.Equal("", game.ReadFile(SaveData.ChainFile));
             Assert.Empty(Directory.GetFileSystemEntries(game.DataDir, "*.tmp"));
             return false;
         }
@@ -340,6 +346,7 @@ public class SaveFuzzTests
         }
         if (file == SaveData.HelpFile) return SaveJson.Write(new HelpData { seen = random.Next(2) == 0 });
         if (random.Next(8) == 0) return "";
+        if (file == SaveData.ChainFile) return SaveJson.Write(new ChainData { merges = random.Next(1, 30) });
         if (file == SaveData.UnlockFile)
             return SaveJson.Write(new UnlockData
             {
@@ -384,6 +391,7 @@ public class SaveFuzzTests
             _ when file == SaveData.SettingsFile => $"\"volume\":{random.Next(-1, 8)}",
             _ when file == SaveData.RecordsFile => random.Next(2) == 0 ? $"\"merges\":{random.Next(-5, 100)}" : "\"game\":{\"shot\":true}",
             _ when file == SaveData.HelpFile => $"\"seen\":{(random.Next(2) == 0 ? "true" : "false")}",
+            _ when file == SaveData.ChainFile => $"\"merges\":{random.Next(-3, 10)}",
             _ => "\"lineData\":[{\"lineNum\":2,\"blockValue\":64}]",
         };
         if (file == SaveData.LineFile && valid.Contains("{\"lineNum\"") && random.Next(2) == 0)
@@ -412,6 +420,7 @@ public class SaveFuzzTests
             });
         // Whether the pages were seen has no range, only a type: a number there is no answer.
         if (file == SaveData.HelpFile) return $"{{\"seen\":{Wild()}}}";
+        if (file == SaveData.ChainFile) return SaveJson.Write(new ChainData { merges = Wild() });
         if (file == SaveData.UnlockFile)
             return SaveJson.Write(new UnlockData
             {
@@ -446,6 +455,7 @@ public class SaveFuzzTests
         if (file == SaveData.RecordsFile)
             return random.Next(3) switch { 0 => v, 1 => $"{{\"gamesPlayed\":{v},\"merges\":3}}", _ => $"{{\"merges\":1,\"game\":{{\"shot\":{v}}}}}" };
         if (file == SaveData.HelpFile) return random.Next(3) == 0 ? v : $"{{\"seen\":{v}}}";
+        if (file == SaveData.ChainFile) return random.Next(3) == 0 ? v : $"{{\"merges\":{v}}}";
         return random.Next(3) switch
         {
             0 => v,

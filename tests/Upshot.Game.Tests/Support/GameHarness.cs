@@ -150,6 +150,19 @@ public sealed partial class GameHarness : IDisposable
     public string ReadFile(string fileName) => File.ReadAllText(PathOf(fileName));
     public void WriteFile(string fileName, string text) => File.WriteAllText(PathOf(fileName), text);
 
+    /// <summary>
+    /// The game started again on a copy of the data directory as it stands now: what a quit (a kill, the
+    /// window closed) after the last frame run would leave. This game is left as it is, to play on.
+    /// </summary>
+    public GameHarness StartAgain(ulong seed = 1)
+    {
+        var files = Directory.GetFiles(DataDir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        return new GameHarness(seed, prepareDataDir: dir =>
+        {
+            foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(dir, name), bytes);
+        });
+    }
+
     /// <summary>Waits until every save the game has asked for is on disk, and its outcome (a warning) is told.</summary>
     public void FlushSaves() => Host?.Saves.Flush(); // null while the harness is still preparing its directory
 

@@ -25,6 +25,17 @@ public static class PowerupFixtures
         game.TapControl(name);
     }
 
+    /// <summary>
+    /// What a quit after the frame just run comes back to, once the game started again from the files has
+    /// settled: the diamonds kept, the board, the current and next block, the score. This game plays on.
+    /// </summary>
+    public static (int Diamonds, string Board, string Current, string Next, string Score) AfterQuit(this GameHarness game)
+    {
+        using var again = game.StartAgain();
+        again.Settle();
+        return (again.SavedDiamonds(), again.Board, again.Current.Label, again.Next.Label, PlayerFixtures.Score);
+    }
+
     /// <summary>A normal shot that lands and merges with nothing, so that it may be reverted.</summary>
     public static void ShootRevertable(this GameHarness game, int line, string label)
     {
