@@ -95,7 +95,9 @@ public class StopAtEveryWriteTests
         new Game("a smash", Files(
                 ("LineData.json", Board((0, 2), (0, 4), (1, 8), (2, 16))), ("SupplyData.json", "{\"current\":32,\"next\":2}"),
                 ("ProgressData.json", NoUnlocks), ("PlayerData.json", Rich)),
-            "tap element SmashButton\nwait 0.2\ntap block 0 1\nwait 4.5\n"),
+            "tap element SmashButton\nwait 0.2\ntap block 0 1\nwait 4.5\n",
+            // 150 diamonds are spent exactly when the 4 leaves the saved board.
+            m => Assert.True((m.Diamonds(), m.BoardTotal()) is (1000, 30) or (850, 26), $"diamonds spent without their smash, or a smash unpaid:\n{m}")),
         new Game("a swap", Files(
                 ("LineData.json", Board((0, 2), (0, 4), (1, 8), (2, 16))), ("SupplyData.json", "{\"current\":32,\"next\":2}"),
                 ("ProgressData.json", NoUnlocks), ("PlayerData.json", Rich)),
@@ -103,7 +105,10 @@ public class StopAtEveryWriteTests
         new Game("an undo", Files(
                 ("LineData.json", Board((0, 2), (1, 8))), ("SupplyData.json", "{\"current\":32,\"next\":2}"),
                 ("ProgressData.json", NoUnlocks), ("PlayerData.json", Rich)),
-            "tap line 3\nwait 1\ntap element RevertButton\nwait 1.5\n"),
+            "tap line 3\nwait 1\ntap element RevertButton\nwait 1.5\n",
+            // The 32 is the block to shoot or on the board; the undo's 50 diamonds go with the 32 coming back.
+            m => Assert.True((m.Diamonds(), m.BoardTotal(), m.Current()) is (1000, 10, 32) or (1000, 42, 2) or (950, 10, 32),
+                $"the undo's diamonds and its effect are of two moments:\n{m}")),
         new Game("a settings change and a new game", Files(
                 ("LineData.json", Board((0, 2), (1, 8), (1, 16))), ("SupplyData.json", "{\"current\":32,\"next\":2}"),
                 ("ProgressData.json", NoUnlocks), ("PlayerData.json", Rich)),
