@@ -218,7 +218,8 @@ public static partial class CommandLine
             try { o = o with { DataDirectory = DataFiles.DefaultDataDirectory("upshot") }; }
             catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException)
             {
-                return ParseOutcome.Fail("cannot find the per-user data directory; give one with --data-dir DIR");
+                // Said before anything is made: a relative default would put a new game in every folder the game starts from.
+                return ParseOutcome.Fail($"cannot find the per-user data directory: {e.Message}; give one with --data-dir DIR");
             }
         }
         return ParseOutcome.Run(o);

@@ -54,7 +54,7 @@ public static class AppProcess
     }
 
     public static Result Run(IEnumerable<string> args, string? stdin = null, string? wrapper = null, IEnumerable<string>? wrapperArgs = null,
-        IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 120_000)
+        IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 120_000, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(wrapper ?? "dotnet")
         {
@@ -63,6 +63,7 @@ public static class AppProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         if (environment != null)
             foreach (var (name, value) in environment)
             {
