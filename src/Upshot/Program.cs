@@ -103,8 +103,10 @@ public static class Program
                     audio?.Dispose();
                     window?.Dispose();
                 }
-                // Every way the run ends comes here: the last saves reach the disk, and a failure of
-                // theirs the log, before the game exits.
+                // Every way the run ends comes here, a signal's included: what the game keeps in memory
+                // for the disk goes there, the last saves reach the disk, and a failure of theirs the log,
+                // before the game exits.
+                UpshotGame.EndRun(host);
                 host.Saves.Flush();
             }
             catch (SaveFileException e)

@@ -8,7 +8,8 @@ namespace Upshot.Tests;
 /// The saves reach the disk off the frame, and headless play outruns the disk by far, so when a run ends
 /// the writer still has a backlog. Every way the app ends (its script done, --frames reached, the window
 /// closed at the end of a script, a signal: see <see cref="SignalEndTests"/>) must wait for it: the files
-/// then hold the game as it ended, the board of the last frame, its score and its diamonds.
+/// then hold the game as it ended, the board of the last frame, its score and its diamonds. The analytics
+/// events waiting in memory for their service are written at every end too.
 /// </summary>
 public class QuitSavesTests
 {
@@ -99,5 +100,71 @@ public class QuitSavesTests
             Thread.Sleep(10);
         }
         return false;
+    }
+
+    /// <summary>
+    /// strace makes every mkdir of the game take 0.2 s longer: the analytics service's check (which makes
+    /// sure of the data directory) then completes after a short run has ended, as it does on a loaded machine.
+    /// </summary>
+    static readonly string[] SlowCheck = ["strace", "-f", "-qq", "-o", "/dev/null", "-e", "trace=mkdir", "-e", "inject=mkdir:delay_exit=200000"];
+
+    static bool CanTrace()
+    {
+        if (AppProcess.Which("strace") == null) return false;
+        using var trace = Process.Start(new ProcessStartInfo("strace", ["-f", "-qq", "-o", "/dev/null", "true"]) { RedirectStandardError = true, UseShellExecute = false })!;
+        trace.StandardError.ReadToEnd();
+        trace.WaitForExit();
+        return trace.ExitCode == 0;
+    }
+
+    public static TheoryData<string, bool> AnalyticsEnds => new()
+    {
+        // how the run ends, the check held back
+        { "the script ends", true },
+        { "--frames ends", true },
+        { "the window closes", true },
+        { "the script ends", false },
+        { "SIGTERM", false },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(AnalyticsEnds))]
+    public void Every_analytics_event_sent_before_a_quit_is_in_the_file_afterwards(string end, bool slowCheck)
+    {
+        if (slowCheck) Skip.IfNot(CanTrace(), "no strace that can trace a program here, to hold the analytics check back");
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        // The advertisement button sends its event in the second frame, the first a script acts in.
+        var script = end switch
+        {
+            "--frames ends" => "tap element AdButton\nwait 10\n",
+            "SIGTERM" => "tap element AdButton\n" + ShotsThenRest(1),
+            _ => "tap element AdButton\n",
+        };
+        string[] args = ["--scene", "Game", "--data-dir", data, "--seed", "5", "--script", dir.Write("play.txt", script)];
+        AppProcess.Result? run;
+        if (end == "the window closes")
+        {
+            run = AppProcess.RunInWindow([.. args, "--frame-rate", "0"], slowCheck ? SlowCheck : null);
+            Skip.If(run == null, "no DISPLAY and no xvfb-run, so no window can open here");
+        }
+        else if (end == "SIGTERM")
+        {
+            Skip.IfNot(OperatingSystem.IsLinux(), "sends a POSIX signal");
+            using var game = AppProcess.Start(["--headless", .. args]);
+            if (!WaitUntilResting(game, data)) Assert.Fail("the game did not come to its long wait: " + game.Finish().StdErr);
+            game.Signal("TERM");
+            run = game.Finish(timeoutMs: 30_000) with { ExitCode = 0 };
+        }
+        else
+        {
+            string[] headless = end == "--frames ends" ? ["--headless", .. args, "--frames", "2"] : ["--headless", .. args];
+            run = slowCheck ? AppProcess.Run(headless, wrapper: SlowCheck[0], wrapperArgs: SlowCheck[1..]) : AppProcess.Run(headless);
+        }
+        Assert.True(run!.ExitCode == 0, run.StdErr);
+        var analytics = Path.Combine(data, "analytics.jsonl");
+        Assert.True(File.Exists(analytics), "no analytics file after the run: its one event was lost");
+        var events = File.ReadAllLines(analytics).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToList();
+        Assert.Equal(["ad_clicked"], events);
     }
 }
