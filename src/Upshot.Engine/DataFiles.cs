@@ -283,16 +283,44 @@ public static partial class DataFiles
         _ => TextQuote.Escape(e.Message, 200),
     };
 
-    /// <summary>The per-user data directory of this OS for an app.</summary>
+    /// <summary>
+    /// The per-user data directory of this OS for an app: on Linux under an absolute XDG_DATA_HOME, else
+    /// under the home directory. Throws <see cref="InvalidOperationException"/>, with why in a few words,
+    /// when there is no absolute one: the system answers a HOME that names no directory, or a user with
+    /// no home, with an empty path, and a data directory made from that would be relative, a new one in
+    /// every folder the game is started from.
+    /// </summary>
     public static string DefaultDataDirectory(string appName)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (!Path.IsPathFullyQualified(local)) throw new InvalidOperationException("the system names no local application data folder for this user");
+            return Path.Combine(local, appName);
+        }
+        string? xdgNote = null;
         if (OperatingSystem.IsLinux())
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appName);
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", appName);
+            // A relative one does not count (it would follow the working directory as well).
+            if (!string.IsNullOrEmpty(xdg)) xdgNote = $"XDG_DATA_HOME is the relative path {TextQuote.Quote(xdg)}, which does not count, and ";
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), appName);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!Path.IsPathFullyQualified(home)) throw new InvalidOperationException(xdgNote + WhyNoHome(home));
+        if (OperatingSystem.IsLinux()) return Path.Combine(home, ".local", "share", appName);
+        // Made by the game when missing, so not looked for here; it lies under the home just found.
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), appName);
+    }
+
+    /// <summary>Why the home directory the system gave (<paramref name="home"/>, empty or relative) will not do.</summary>
+    static string WhyNoHome(string home)
+    {
+        var variable = Environment.GetEnvironmentVariable("HOME");
+        if (home.Length > 0) return $"HOME is the relative path {TextQuote.Quote(home)}";
+        if (string.IsNullOrEmpty(variable)) return "HOME is not set and the system names no home directory of this user that exists";
+        if (!Path.IsPathRooted(variable)) return $"HOME is the relative path {TextQuote.Quote(variable)}";
+        return $"HOME is {TextQuote.QuotePath(variable)}, which is not a directory the game can read";
     }
 }
 

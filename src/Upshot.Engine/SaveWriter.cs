@@ -110,7 +110,7 @@ public sealed class SaveWriter : IDisposable
         // asked before it reach the disk; the process then ends as the signal says. Only SIGKILL cannot wait.
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
-            try { Signals.Add(PosixSignalRegistration.Create(signal, _ => WaitForAll())); }
+            try { Signals.Add(PosixSignalRegistration.Create(signal, _ => { if (!SignalsEndTheRun) WaitForAll(); })); }
             catch (PlatformNotSupportedException) { }
         }
     }
@@ -419,7 +419,18 @@ public sealed class SaveWriter : IDisposable
 
     static volatile bool _exiting;
 
-    static void WaitForAll()
+    /// <summary>
+    /// Set by an app that answers SIGTERM, SIGINT and SIGHUP by ending its run in order (its run's own end
+    /// then writes everything, the last frame's writes included): the handlers above leave those signals
+    /// to it, and it calls <see cref="WaitForAll"/> itself where it lets a signal end the process after all.
+    /// </summary>
+    public static volatile bool SignalsEndTheRun;
+
+    /// <summary>
+    /// Waits (at most 10 s each) for what every writer was given: the end of the process does. Nothing
+    /// handed over later is written.
+    /// </summary>
+    public static void WaitForAll()
     {
         _exiting = true;
         SaveWriter[] writers;

@@ -114,7 +114,7 @@ public static partial class CommandLine
     static string DataDirDefaultText()
     {
         try { return DataFiles.DefaultDataDirectory("upshot"); }
-        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException) { return "the per-user data directory"; }
+        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException) { return $"none here, since {e.Message}"; }
     }
 
     /// <summary>A whole number is digits only: no sign, no spaces, no group separators.</summary>

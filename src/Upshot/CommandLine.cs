@@ -103,7 +103,10 @@ public static partial class CommandLine
         The how-to-play pages (the ? on the menu and in the pause menu) open by themselves once, after
         the goal card of the first start; HelpData.json in the data directory keeps that they were seen.
         Exit codes: 0 done, 1 the game failed, 2 bad command line or script, a data directory or file
-        the game cannot use, or the game already running on that data directory (the message says which).
+        the game cannot use, no home directory to keep the saves under (without --data-dir), or the
+        game already running on that data directory (the message says which); 128 + N when signal N
+        ended the game: SIGTERM, SIGINT or SIGHUP ends it at the next frame as a quit does, its saves
+        and --state-out written (143, 130, 129), and a second signal ends it at once.
         """;
 
     /// <summary>One block of lines per option, in the table's order: its spelling, then its help beside and under it.</summary>
@@ -218,7 +221,8 @@ public static partial class CommandLine
             try { o = o with { DataDirectory = DataFiles.DefaultDataDirectory("upshot") }; }
             catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException)
             {
-                return ParseOutcome.Fail("cannot find the per-user data directory; give one with --data-dir DIR");
+                // Said before anything is made: a relative default would put a new game in every folder the game starts from.
+                return ParseOutcome.Fail($"cannot find the per-user data directory: {e.Message}; give one with --data-dir DIR");
             }
         }
         return ParseOutcome.Run(o);

@@ -14,6 +14,7 @@ public static class HeadlessRunner
         stats?.Mark();
         for (long frame = 0; ; frame++)
         {
+            if (QuitSignals.Requested) break;
             if (options.Frames is long limit && frame >= limit) break;
             if (player != null && options.Frames == null && player.Finished) break;
             // Without --frames the bot plays until it has nothing more to do.
@@ -24,7 +25,7 @@ public static class HeadlessRunner
             stats?.Mark();
         }
         if (stats != null) err.WriteLine(stats.Summary("steps run"));
-        if (player is { Finished: false }) err.WriteLine($"upshot: warning: --frames {options.Frames} ended the game before the script did");
+        if (player is { Finished: false } && !QuitSignals.Requested) err.WriteLine($"upshot: warning: --frames {options.Frames} ended the game before the script did");
         return 0;
     }
 }

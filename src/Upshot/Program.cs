@@ -29,6 +29,20 @@ public static class Program
         }
         var options = outcome.Options!;
 
+        // From here a SIGTERM, SIGINT or SIGHUP ends the run at the next frame, the way a script's end does.
+        QuitSignals.Listen();
+        try
+        {
+            return Run(options, err);
+        }
+        finally
+        {
+            QuitSignals.RunEnded();
+        }
+    }
+
+    static int Run(Options options, StandardError err)
+    {
         // Info lines (every number change, for one) are for tests and bug reports, not for the terminal.
         Log.Sink = entry =>
         {
@@ -89,8 +103,10 @@ public static class Program
                     audio?.Dispose();
                     window?.Dispose();
                 }
-                // Every way the run ends comes here: the last saves reach the disk, and a failure of
-                // theirs the log, before the game exits.
+                // Every way the run ends comes here, a signal's included: what the game keeps in memory
+                // for the disk goes there, the last saves reach the disk, and a failure of theirs the log,
+                // before the game exits.
+                UpshotGame.EndRun(host);
                 host.Saves.Flush();
             }
             catch (SaveFileException e)
@@ -105,6 +121,8 @@ public static class Program
                 code = 1;
             }
             if (options.StateOut != null && !TryWriteState(options.StateOut, host, err)) code = 1;
+            // A run that a signal ended says so as a shell says it of a process the signal ended.
+            if (code == 0 && QuitSignals.ExitCode is int signalled) code = signalled;
             return code;
         }
     }

@@ -78,7 +78,7 @@ public class KillTests
         var random = new Random(12);
         var scriptPath = dir.Write("long.txt", Script(random, unlocks));
 
-        int cutWrites = 0, commitKills = 0, finished = 0, chainKills = 0, removals = 0, unlockKills = 0, mostBehind = 0, cutChains = 0;
+        int cutWrites = 0, commitKills = 0, finished = 0, chainKills = 0, removals = 0, unlockKills = 0, mostBehind = 0, cutChains = 0, ordered = 0;
         long[] recordsSeen = new long[RecordCounts.Length];
         for (int kill = 1; kill <= kills; kill++)
         {
@@ -108,8 +108,18 @@ public class KillTests
             var before = SaveFiles.ToDictionary(f => f, f => File.Exists(Path.Combine(data, f)) ? File.ReadAllText(Path.Combine(data, f)) : null);
             var player = JsonDocument.Parse(before["PlayerData.json"]!).RootElement;
             long scoreBefore = player.GetProperty("score").GetInt64(), bestBefore = player.GetProperty("bestScore").GetInt64();
-            if (RunAndKill(["--headless", "--scene", "Game", "--data-dir", data, "--seed", kill.ToString(), "--script", scriptPath],
-                    duringPlay ? watched : null, delayMs)) finished++;
+            // One stop in four during play is a SIGTERM, which ends the game in order at its next frame.
+            bool terminate = duringPlay && random.Next(4) == 0;
+            var stateOut = dir.File($"state-{kill}.json");
+            var (ended, exitCode) = RunAndKill(["--headless", "--scene", "Game", "--data-dir", data, "--seed", kill.ToString(), "--script", scriptPath,
+                "--state-out", stateOut], duringPlay ? watched : null, delayMs, terminate);
+            if (ended) finished++;
+            if (terminate && !ended)
+            {
+                ordered++;
+                Assert.True(exitCode == 128 + 15, $"kill {kill}: SIGTERM after {delayMs} ms ended the game with exit code {exitCode}");
+                CheckOrderedEnd(data, stateOut, kill, delayMs);
+            }
 
             var entries = Directory.GetFileSystemEntries(data).Select(Path.GetFileName).ToList();
             foreach (var name in entries)
@@ -172,7 +182,7 @@ public class KillTests
         var chainPath = Path.Combine(data, ChainFile);
         Assert.True(!File.Exists(chainPath) || File.ReadAllText(chainPath).Length == 0,
             $"the last start ended with a chain still under way: {(File.Exists(chainPath) ? File.ReadAllText(chainPath) : "")}");
-        _output.WriteLine($"{kills} kills: {cutWrites} cut a write short (a temporary file was there), {commitKills} struck between a frame's renames, {finished} runs ended before their kill, "
+        _output.WriteLine($"{kills} kills: {ordered} of them SIGTERM, {cutWrites} cut a write short (a temporary file was there), {commitKills} struck between a frame's renames, {finished} runs ended before their kill, "
             + $"{chainKills} struck during a chain, {cutChains} left a chain under way, {unlockKills} during an unlock, {removals} blocks removed by power-ups or retirements in all, "
             + $"the files at most {mostBehind} logged events behind the game, "
             + $"progress at the end {File.ReadAllText(Path.Combine(data, "ProgressData.json"))}");
@@ -385,10 +395,36 @@ public class KillTests
     }
 
     /// <summary>
-    /// Starts the app and kills it <paramref name="delayMs"/> after it starts, or after it first writes
-    /// <paramref name="watched"/> when that is given; true when it ended by itself first.
+    /// After a SIGTERM: the game ended in order, so no write was cut short, its state file is there, and the
+    /// records and the blocks to shoot on the disk are those of the frame it ended at.
     /// </summary>
-    static bool RunAndKill(IEnumerable<string> args, string? watched, int delayMs)
+    static void CheckOrderedEnd(string data, string stateOut, int kill, int delayMs)
+    {
+        Assert.True(Directory.GetFileSystemEntries(data, "*.tmp").Length == 0, $"kill {kill}: SIGTERM after {delayMs} ms left a write cut short");
+        Assert.True(File.Exists(stateOut), $"kill {kill}: SIGTERM after {delayMs} ms left no state file");
+        using var state = JsonDocument.Parse(File.ReadAllText(stateOut));
+        var s = state.RootElement;
+        using var records = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, RecordsFile)));
+        foreach (var record in s.GetProperty("records").EnumerateObject())
+            Assert.True(record.Value.GetInt64() == records.RootElement.GetProperty(record.Name).GetInt64(),
+                $"kill {kill}: SIGTERM after {delayMs} ms: {record.Name} is {record.Value} in the state and {records.RootElement.GetProperty(record.Name)} in {RecordsFile}");
+        var numbers = Upshot.Game.Palette.Create().Datas.ToDictionary(d => d.Abbreviation, d => (long)d.Number);
+        using var supply = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, SupplyFile)));
+        var (current, next) = (numbers[s.GetProperty("current").GetString()!], numbers[s.GetProperty("next").GetString()!]);
+        var (keptCurrent, keptNext) = (supply.RootElement.GetProperty("current").GetInt64(), supply.RootElement.GetProperty("next").GetInt64());
+        // A shot that has landed and is not yet examined is saved as the block to shoot, with the board
+        // before it: the kept supply is then the one before the landing, whose next block is now the current.
+        bool shotAwaitsExamination = s.GetProperty("flags").GetProperty("creating").GetBoolean() && keptNext == current;
+        Assert.True((current, next) == (keptCurrent, keptNext) || shotAwaitsExamination,
+            $"kill {kill}: SIGTERM after {delayMs} ms: the state shows {s.GetProperty("current")} and {s.GetProperty("next")}, {SupplyFile} holds {supply.RootElement}");
+    }
+
+    /// <summary>
+    /// Starts the app and kills it (or, with <paramref name="terminate"/>, sends it SIGTERM and waits for
+    /// its end) <paramref name="delayMs"/> after it starts, or after it first writes <paramref name="watched"/>
+    /// when that is given; Ended is true when it ended by itself first.
+    /// </summary>
+    static (bool Ended, int ExitCode) RunAndKill(IEnumerable<string> args, string? watched, int delayMs, bool terminate)
     {
         DateTime Stamp() => File.Exists(watched) ? File.GetLastWriteTimeUtc(watched) : DateTime.MinValue;
         var stamp = watched != null ? Stamp() : default;
@@ -403,13 +439,21 @@ public class KillTests
         if (watched != null)
         {
             var give = Stopwatch.StartNew();
-            while (Stamp() == stamp && !File.Exists(watched + ".tmp") && give.Elapsed < TimeSpan.FromSeconds(20))
-                if (process.WaitForExit(1)) return true;
+            // A temporary file may be a kill's before, which the start clears: a SIGTERM waits for a write of
+            // this run, so that it finds the game playing (one before the game listens for it ends it at once).
+            while (Stamp() == stamp && (terminate || !File.Exists(watched + ".tmp")) && give.Elapsed < TimeSpan.FromSeconds(20))
+                if (process.WaitForExit(1)) return (true, process.ExitCode);
         }
-        if (process.WaitForExit(delayMs)) return true;
-        process.Kill(entireProcessTree: true);
+        if (process.WaitForExit(delayMs)) return (true, process.ExitCode);
+        if (terminate)
+        {
+            using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", process.Id.ToString() }, UseShellExecute = false })!;
+            kill.WaitForExit();
+            Assert.True(process.WaitForExit(30_000), "the game did not end after SIGTERM");
+        }
+        else process.Kill(entireProcessTree: true);
         process.WaitForExit();
-        return false;
+        return (false, process.ExitCode);
     }
 
     static int EntryCount(string lineText)

@@ -145,4 +145,72 @@ public class SafeStartTests
         Assert.DoesNotContain('\u0007', scriptError);
         Assert.True(scriptError.Length < 300, scriptError);
     }
+
+    /// <summary>
+    /// Where the game would look for its saves without --data-dir when the home directory is unusable:
+    /// HOME naming no directory, a relative HOME, a relative XDG_DATA_HOME (which does not count) beside a
+    /// missing home, and a user with no home and no HOME at all (run as the system's user without a home,
+    /// where these tests may switch users).
+    /// </summary>
+    public static TheoryData<string> UnusableHomes =>
+        ["HOME names a missing directory", "HOME is relative", "XDG_DATA_HOME is relative", "no HOME, and the user has no home"];
+
+    [SkippableTheory]
+    [MemberData(nameof(UnusableHomes))]
+    public void Without_a_usable_home_and_without_data_dir_the_game_says_so_in_one_line_and_exit_2_and_makes_nothing(string home)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the default data directory is the Linux one here");
+        using var dir = new TempDir();
+        var cwd = dir.File("cwd");
+        Directory.CreateDirectory(cwd);
+        var environment = new Dictionary<string, string?> { ["HOME"] = dir.File("gone"), ["XDG_DATA_HOME"] = null };
+        string? wrapper = null;
+        string[]? wrapperArgs = null;
+        switch (home)
+        {
+            case "HOME is relative":
+                // Even one that names a directory where the game is started.
+                Directory.CreateDirectory(Path.Combine(cwd, "home"));
+                environment["HOME"] = "home";
+                break;
+            case "XDG_DATA_HOME is relative":
+                environment["XDG_DATA_HOME"] = "xdg";
+                break;
+            case "no HOME, and the user has no home":
+                var nobody = File.ReadLines("/etc/passwd").Select(l => l.Split(':')).FirstOrDefault(f => f.Length > 5 && f[2] == "65534");
+                Skip.If(Environment.UserName != "root" || AppProcess.Which("setpriv") == null || nobody == null || Directory.Exists(nobody[5]),
+                    "needs root, setpriv and a user 65534 without a home to play that user");
+                wrapper = "setpriv";
+                wrapperArgs = ["--reuid=65534", "--regid=65534", "--clear-groups"];
+                environment["HOME"] = null;
+                // The game could make its saves here, so that a game that follows the working directory shows.
+                if (OperatingSystem.IsLinux())
+                {
+                    File.SetUnixFileMode(dir.Path, (UnixFileMode)0x1ED); // rwxr-xr-x
+                    File.SetUnixFileMode(cwd, (UnixFileMode)0x1FF); // rwxrwxrwx
+                }
+                break;
+        }
+
+        var run = AppProcess.Run(["--headless", "--frames", "30", "--state-out", "out/state.json"], wrapper: wrapper, wrapperArgs: wrapperArgs,
+            environment: environment, workingDirectory: cwd);
+        AssertOneLineRefusal(run, "cannot find the per-user data directory: ");
+        Assert.Contains(home == "XDG_DATA_HOME is relative" ? "XDG_DATA_HOME is the relative path 'xdg'" : "HOME ", run.StdErr);
+        Assert.Contains("give one with --data-dir DIR", run.StdErr);
+        // Said before anything was made: not the saves, not even the directory of the state file.
+        Assert.Equal(home == "HOME is relative" ? ["home"] : [], Directory.GetFileSystemEntries(cwd).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(cwd, home == "HOME is relative" ? "home" : "."), ".local"));
+    }
+
+    [SkippableFact]
+    public void An_absolute_XDG_DATA_HOME_holds_the_saves_when_the_home_is_missing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "XDG_DATA_HOME is Linux's");
+        using var dir = new TempDir();
+        var run = AppProcess.Run(["--headless", "--frames", "30"],
+            environment: new Dictionary<string, string?> { ["HOME"] = dir.File("gone"), ["XDG_DATA_HOME"] = dir.File("xdg") }, workingDirectory: dir.Path);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "xdg", "upshot", "PlayerData.json")), "the saves are not under XDG_DATA_HOME");
+        Assert.False(Directory.Exists(dir.File("gone")));
+    }
 }

@@ -54,7 +54,7 @@ public static class AppProcess
     }
 
     public static Result Run(IEnumerable<string> args, string? stdin = null, string? wrapper = null, IEnumerable<string>? wrapperArgs = null,
-        IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 120_000)
+        IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 120_000, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(wrapper ?? "dotnet")
         {
@@ -63,6 +63,7 @@ public static class AppProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         if (environment != null)
             foreach (var (name, value) in environment)
             {
@@ -92,16 +93,43 @@ public static class AppProcess
     {
         readonly Process _process;
         readonly Task<string> _stdout, _stderr;
+        readonly string? _pidFile;
 
-        internal Running(Process process)
+        internal Running(Process process, string? pidFile = null)
         {
             _process = process;
+            _pidFile = pidFile;
             _stdout = process.StandardOutput.ReadToEndAsync();
             _stderr = process.StandardError.ReadToEndAsync();
             process.StandardInput.Close();
         }
 
         public bool HasExited => _process.HasExited;
+
+        /// <summary>The game's own process: in a window on a virtual screen, not that of xvfb-run around it.</summary>
+        public int Pid
+        {
+            get
+            {
+                if (_pidFile == null) return _process.Id;
+                var waited = Stopwatch.StartNew();
+                while (waited.Elapsed < TimeSpan.FromSeconds(20))
+                {
+                    if (File.Exists(_pidFile) && int.TryParse(File.ReadAllText(_pidFile).Trim(), out var pid)) return pid;
+                    Thread.Sleep(5);
+                }
+                throw new TimeoutException("the game under xvfb-run never said its process id");
+            }
+        }
+
+        /// <summary>Sends the game a signal by name (TERM, INT, HUP) the way a shell or a session manager does.</summary>
+        public void Signal(string name)
+        {
+            int pid = Pid;
+            using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, pid.ToString() }, UseShellExecute = false })!;
+            kill.WaitForExit();
+            if (kill.ExitCode != 0) throw new InvalidOperationException($"kill -{name} {pid} failed");
+        }
 
         public Result Finish(int timeoutMs = 120_000)
         {
@@ -137,21 +165,58 @@ public static class AppProcess
     }
 
     /// <summary>
-    /// Runs the app in a real window: on the display there is, or else on a virtual screen of
-    /// xvfb-run. Null when there is neither, which continuous integration does not accept.
+    /// Starts the app in a real window and returns at once: on the display there is, or else on a virtual
+    /// screen of xvfb-run, where a shell that becomes the game tells its process id. Null when there is
+    /// neither, as with <see cref="RunInWindow"/>.
     /// </summary>
-    public static Result? RunInWindow(IEnumerable<string> args)
+    public static Running? StartInWindow(IEnumerable<string> args, string pidFile)
+    {
+        if (!CanOpenWindow(out var xvfb)) return null;
+        if (xvfb == null) return Start(args);
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])[.. ScreenArgs(), "sh", "-c", "echo $$ > \"$0\"; exec \"$@\"", pidFile, "dotnet", AppDll])
+            start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return new Running(Process.Start(start)!, pidFile);
+    }
+
+    /// <summary>
+    /// The arguments of xvfb-run for a virtual screen. Its search for a free display number starts at
+    /// a random one: runs started at the same moment (the test classes run side by side) that all
+    /// start at the same number can take one display between them, and a game then meets the other's
+    /// screen and is refused by it.
+    /// </summary>
+    static string[] ScreenArgs() => ["-n", Random.Shared.Next(200, 30000).ToString(), "-a", "-s", "-screen 0 1280x1024x24"];
+
+    /// <summary>True when a window can open here: on the display there is (<paramref name="xvfb"/> null), or on a virtual screen.</summary>
+    static bool CanOpenWindow(out string? xvfb)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? xvfb = Which("xvfb-run");
+        xvfb = string.IsNullOrEmpty(display) ? Which("xvfb-run") : null;
         if (string.IsNullOrEmpty(display) && xvfb == null)
         {
             Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI needs xvfb-run (or a DISPLAY) for the window tests");
-            return null;
+            return false;
         }
-        return string.IsNullOrEmpty(display)
-            ? Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1024x24"])
-            : Run(args);
+        return true;
+    }
+
+    /// <summary>
+    /// Runs the app in a real window: on the display there is, or else on a virtual screen of
+    /// xvfb-run. Null when there is neither, which continuous integration does not accept.
+    /// </summary>
+    /// <remarks><paramref name="wrapper"/>, when given, is a program (and its arguments) that starts the app inside the screen.</remarks>
+    public static Result? RunInWindow(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null)
+    {
+        if (!CanOpenWindow(out var xvfb)) return null;
+        if (xvfb != null) return Run(args, wrapper: xvfb, wrapperArgs: [.. ScreenArgs(), .. wrapper ?? []]);
+        return wrapper is { Count: > 0 } ? Run(args, wrapper: wrapper[0], wrapperArgs: wrapper.Skip(1)) : Run(args);
     }
 
     /// <summary>The full path of a program on PATH, or null.</summary>

@@ -42,6 +42,15 @@ public static partial class UpshotGame
         return host;
     }
 
+    /// <summary>
+    /// The run is over (a script's end, --frames, the window closed, a signal): what the game keeps in
+    /// memory for the disk, other than the saves, is written now: the analytics events that wait for
+    /// their service. The app then flushes the saves.
+    /// </summary>
+    public static void EndRun(Host host) =>
+        // The registered manager is the one that lives across scene loads.
+        host.Persistent.FindBehaviour<AnalyticsManager>()?.Finish();
+
     internal static IReadOnlyList<Line>? Lines(Host host) =>
         host.ActiveScene?.FindBehaviour<LinesContainer>()?.lines;
 

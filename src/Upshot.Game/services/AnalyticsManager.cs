@@ -29,6 +29,9 @@ public sealed class AnalyticsManager : PersistentManager<AnalyticsManager>
         service.CheckAndFixDependencies(_ => host.RunOnMainThread(service.ObtainDefaultInstance));
     }
 
+    /// <summary>The run ends: the events the service still holds are written now.</summary>
+    public void Finish() => _service?.Finish();
+
     public void CreateGetNewBlockEvent(int number) =>
         _service?.LogEvent("NewBlock", new AnalyticsParameter("block_number", number));
 

@@ -15,7 +15,7 @@ public readonly record struct AnalyticsParameter(string Name, long Value);
 /// The game's own analytics service: each event is appended as one line of JSON to
 /// <see cref="FileName"/> in the data directory, with its time (UTC), name and integer parameters.
 /// Nothing goes on the network. Events logged before the default instance is obtained are held and
-/// written, in order, when it is. A failed write has no effect on play: the first one of a run is a
+/// written, in order, when it is, and at the latest when the run ends (<see cref="Finish"/>). A failed write has no effect on play: the first one of a run is a
 /// warning in the log and the rest are quiet (a full disk would fail every event), while each event is
 /// still tried. Something other than a plain file under the file's name (a link, a named pipe, a
 /// device) is never opened: one warning, and no events are written for the rest of the run.
@@ -26,6 +26,7 @@ public sealed class LocalAnalytics
 
     readonly string _dataDirectory;
     readonly List<byte[]> _held = new();
+    Thread? _check;
     bool _ready;
     bool _off;
     bool _warned;
@@ -47,7 +48,13 @@ public sealed class LocalAnalytics
     /// and no task around it: setting up the thread pool, or the task machinery (whose generic code
     /// the just-in-time compiler makes on first use), would hold up the game's first frame.
     /// </summary>
-    public void CheckAndFixDependencies(Action<DependencyStatus> done) => new Thread(() =>
+    public void CheckAndFixDependencies(Action<DependencyStatus> done)
+    {
+        _check = new Thread(() => Check(done)) { IsBackground = true, Name = "analytics check" };
+        _check.Start();
+    }
+
+    void Check(Action<DependencyStatus> done)
     {
         CheckThreadId = Environment.CurrentManagedThreadId;
         DependencyStatus status;
@@ -61,7 +68,22 @@ public sealed class LocalAnalytics
             status = DependencyStatus.UnavailableOther;
         }
         done(status);
-    }) { IsBackground = true, Name = "analytics check" }.Start();
+    }
+
+    /// <summary>How long the end of a run waits for the check at most: a directory that hangs must not hang the quit.</summary>
+    static readonly TimeSpan FinishWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// The end of the run, on the main thread: waits for the check and makes the service ready here, so
+    /// that the events held until now are written before the game exits. A run can end before the check's
+    /// completion step is back on the main thread (a short run, a loaded machine), and nothing would
+    /// write them after that. As at the completion step, whatever the check found.
+    /// </summary>
+    public void Finish()
+    {
+        _check?.Join(FinishWait);
+        ObtainDefaultInstance();
+    }
 
     /// <summary>Makes the service ready and writes the events held until now.</summary>
     public void ObtainDefaultInstance()

@@ -11,7 +11,8 @@ namespace AdditionalLibrary;
 ///
 /// A game that starts holds the data directory for as long as it runs (<see cref="CheckAndHold"/>):
 /// a second copy on the same directory would write over the first one's saves and remove its
-/// temporary files mid-write, so it is refused before it touches anything.
+/// temporary files mid-write, so it is refused before it touches anything, whatever has been done to
+/// the names in the directory meanwhile (see <see cref="DirectoryLock"/>).
 /// </summary>
 public static class SaveFileCheck
 {
@@ -45,6 +46,17 @@ public static class SaveFileCheck
             return $"cannot use the data directory {TextQuote.QuotePath(dataDirectory)}: {DataFiles.Reason(e)}";
         }
 
+        // The directory itself is locked first, since locking it changes nothing in it: a second copy is
+        // told that the game runs there whatever the first one's files look like by now, its lock file
+        // removed or replaced included.
+        DirectoryLock? taken = null;
+        if (hold)
+        {
+            taken = DirectoryLock.TryTake(dir);
+            if (taken == null) return AlreadyRunning(dir);
+            held = taken;
+        }
+
         try
         {
             foreach (var file in SaveData.Files)
@@ -52,15 +64,15 @@ public static class SaveFileCheck
                 var path = dir + file;
                 var kind = Entries.KindOf(path);
                 if (kind is EntryKind.Directory or EntryKind.Link or EntryKind.Special)
-                    return $"{TextQuote.QuotePath(path)} is {Entries.Describe(kind)} where the game keeps a save file; "
-                        + "move it out of the way and start again";
+                    return Release(ref held, $"{TextQuote.QuotePath(path)} is {Entries.Describe(kind)} where the game keeps a save file; "
+                        + "move it out of the way and start again");
                 if (kind == EntryKind.File && WhyNotReadable(path) is string why)
-                    return $"cannot read the save file {TextQuote.QuotePath(path)}: {why}";
+                    return Release(ref held, $"cannot read the save file {TextQuote.QuotePath(path)}: {why}");
                 var temp = DataFiles.TempPathOf(path);
                 var tempKind = Entries.KindOf(temp);
                 if (tempKind is EntryKind.Directory or EntryKind.Special)
-                    return $"{TextQuote.QuotePath(temp)} is {Entries.Describe(tempKind)} where the game writes its saves first; "
-                        + "move it out of the way and start again";
+                    return Release(ref held, $"{TextQuote.QuotePath(temp)} is {Entries.Describe(tempKind)} where the game writes its saves first; "
+                        + "move it out of the way and start again");
             }
             // The record of a frame's saves is read and applied before any save: it must be a file too.
             foreach (var path in new[] { dir + SaveData.CommitFile, DataFiles.TempPathOf(dir + SaveData.CommitFile) })
@@ -74,25 +86,24 @@ public static class SaveFileCheck
             }
             var lockKind = Entries.KindOf(dir + LockFile);
             if (lockKind is EntryKind.Directory or EntryKind.Link or EntryKind.Special)
-                return $"{TextQuote.QuotePath(dir + LockFile)} is {Entries.Describe(lockKind)} where the game keeps its lock file; "
-                    + "move it out of the way and start again";
+                return Release(ref held, $"{TextQuote.QuotePath(dir + LockFile)} is {Entries.Describe(lockKind)} where the game keeps its lock file; "
+                    + "move it out of the way and start again");
 
-            // Everything above only looked; from here on the directory is changed, so it must be ours.
-            if (hold)
+            // Everything above only looked; from here on the directory is changed, so it must be ours. The
+            // lock file is held too: a copy of the game that locks only the file (and, where the directory
+            // itself cannot be locked, every copy) sees this one by it.
+            if (taken != null)
             {
-                DirectoryLock? taken;
+                bool holdsFile;
                 try
                 {
-                    taken = DirectoryLock.TryTake(dir + LockFile);
+                    holdsFile = taken.TryHoldFile(dir + LockFile);
                 }
                 catch (Exception e) when (DataFiles.IsFileError(e))
                 {
-                    return $"cannot save in the data directory {TextQuote.QuotePath(dir)}: {DataFiles.Reason(e)}";
+                    return Release(ref held, $"cannot save in the data directory {TextQuote.QuotePath(dir)}: {DataFiles.Reason(e)}");
                 }
-                if (taken == null)
-                    return $"the game is already running on the data directory {TextQuote.QuotePath(dir)}; "
-                        + "close that one first, or start this one with another --data-dir";
-                held = taken;
+                if (!holdsFile) return Release(ref held, AlreadyRunning(dir));
             }
 
             if (DataFiles.WhyNotWritable(dir + SaveData.PlayerFile) is string cannot)
@@ -108,6 +119,10 @@ public static class SaveFileCheck
         }
         return null;
     }
+
+    static string AlreadyRunning(string dir) =>
+        $"the game is already running on the data directory {TextQuote.QuotePath(dir)}; "
+        + "close that one first, or start this one with another --data-dir";
 
     static string Release(ref IDisposable? held, string why)
     {

@@ -58,6 +58,8 @@ public static class WindowRunner
 
         for (long frame = 0; !Raylib.WindowShouldClose(); frame++)
         {
+            // A signal ends the run here, between two frames, as closing the window does.
+            if (QuitSignals.Requested) break;
             if (options.Frames is long limit && frame >= limit) break;
             if (player != null && options.Frames == null && player.Finished) break;
             double elapsed = pacer.BeginFrame();
@@ -127,7 +129,7 @@ public static class WindowRunner
         }
         window.Keep();
         if (options.Stats) err.WriteLine(stats.Summary("frames", withDrawn: true));
-        if (player is { Finished: false }) err.WriteLine("upshot: warning: the game ended before the script did");
+        if (player is { Finished: false } && !QuitSignals.Requested) err.WriteLine("upshot: warning: the game ended before the script did");
         recorder?.Finish(host);
         return exitCode;
     }
