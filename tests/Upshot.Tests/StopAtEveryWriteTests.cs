@@ -256,7 +256,7 @@ public class StopAtEveryWriteTests
         // The saves' system calls in order: each file flushed before its rename; the record durable
         // (its directory flushed) before any file of its frame is replaced; a frame's renames durable
         // before the record goes and before the next frame begins; nothing left unflushed at the end.
-        var call = new System.Text.RegularExpressions.Regex(@"^\d+ (?<name>rename|fsync|unlink)\((?:""(?<a>[^""]*)""(?:, ""(?<b>[^""]*)"")?|\d+<(?<fd>[^>]*)>)\) = 0");
+        var call = new System.Text.RegularExpressions.Regex(@"^\d+\s+(?<name>rename|fsync|unlink)\((?:""(?<a>[^""]*)""(?:, ""(?<b>[^""]*)"")?|\d+<(?<fd>[^>]*)>)\)\s+= 0");
         var record = Path.Combine(data, "upshot.commit");
         string? flushed = null;
         bool recordOpen = false, recordDurable = false;

@@ -180,7 +180,7 @@ public static class AppProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var a in (string[])[.. ScreenArgs(), "sh", "-c", "echo $$ > \"$0\"; exec \"$@\"", pidFile, "dotnet", AppDll])
+        foreach (var a in (string[])[.. ScreenArgs(pidFile + ".Xauthority"), "sh", "-c", "echo $$ > \"$0\"; exec \"$@\"", pidFile, "dotnet", AppDll])
             start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         return new Running(Process.Start(start)!, pidFile);
@@ -190,9 +190,11 @@ public static class AppProcess
     /// The arguments of xvfb-run for a virtual screen. Its search for a free display number starts at
     /// a random one: runs started at the same moment (the test classes run side by side) that all
     /// start at the same number can take one display between them, and a game then meets the other's
-    /// screen and is refused by it.
+    /// screen and is refused by it. The screen's key goes into <paramref name="authFile"/>, a file of the
+    /// caller's: left to itself, xvfb-run keeps it in a directory of its own that it removes at the end,
+    /// and a removal that failed made it exit 5 instead of with the game's code, now and then, under load.
     /// </summary>
-    static string[] ScreenArgs() => ["-n", Random.Shared.Next(200, 30000).ToString(), "-a", "-s", "-screen 0 1280x1024x24"];
+    static string[] ScreenArgs(string authFile) => ["-f", authFile, "-n", Random.Shared.Next(200, 30000).ToString(), "-a", "-s", "-screen 0 1280x1024x24"];
 
     /// <summary>True when a window can open here: on the display there is (<paramref name="xvfb"/> null), or on a virtual screen.</summary>
     static bool CanOpenWindow(out string? xvfb)
@@ -215,7 +217,12 @@ public static class AppProcess
     public static Result? RunInWindow(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null)
     {
         if (!CanOpenWindow(out var xvfb)) return null;
-        if (xvfb != null) return Run(args, wrapper: xvfb, wrapperArgs: [.. ScreenArgs(), .. wrapper ?? []]);
+        if (xvfb != null)
+        {
+            var authFile = Path.Combine(Path.GetTempPath(), "upshot-xauth-" + Guid.NewGuid().ToString("N"));
+            try { return Run(args, wrapper: xvfb, wrapperArgs: [.. ScreenArgs(authFile), .. wrapper ?? []]); }
+            finally { File.Delete(authFile); }
+        }
         return wrapper is { Count: > 0 } ? Run(args, wrapper: wrapper[0], wrapperArgs: wrapper.Skip(1)) : Run(args);
     }
 
