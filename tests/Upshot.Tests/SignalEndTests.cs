@@ -155,7 +155,12 @@ public class SignalEndTests
             // Long enough for the game to be held in a frame's drawing.
             Thread.Sleep(1000);
             var clock = Stopwatch.StartNew();
-            for (int i = 0; i < signals; i++) game.Signal("TERM");
+            for (int i = 0; i < signals; i++)
+            {
+                // Two signals of a kind sent at once may reach the process as one: the second waits a moment.
+                if (i > 0) Thread.Sleep(500);
+                game.Signal("TERM");
+            }
             while (!HasEnded(game.Pid) && clock.Elapsed < TimeSpan.FromSeconds(40)) Thread.Sleep(20);
             var took = clock.Elapsed;
             Assert.True(HasEnded(game.Pid), $"the game had not ended {took.TotalSeconds:0} s after {signals} SIGTERM");
