@@ -65,7 +65,8 @@ public static partial class CommandLine
             "longestChain, merges, diamondsEarned, hints), while the game-over box is shown\n" +
             "the figures it shows (gameOver: score, bestScore, newBest, highestBlock), and\n" +
             "while the how-to-play pages are open the page shown (helpPage, 1 for the\n" +
-            "first)",
+            "first), and the line that says the saves are failing while it shows\n" +
+            "(saveNotice, or null)",
             (o, v) => v.Length > 0 ? o with { StateOut = v } : "option --state-out needs a file name"),
         new("--record", "FILE",
             "write the seed and every tap and key of a window session to FILE as a\n" +

@@ -34,7 +34,8 @@ public class HelpTextTests
                             longestChain, merges, diamondsEarned, hints), while the game-over box is shown
                             the figures it shows (gameOver: score, bestScore, newBest, highestBlock), and
                             while the how-to-play pages are open the page shown (helpPage, 1 for the
-                            first)
+                            first), and the line that says the saves are failing while it shows
+                            (saveNotice, or null)
           --record FILE     write the seed and every tap and key of a window session to FILE as a
                             script, with the frames between them; '--seed N --script FILE' replays it
                             (from the same save files) to the same end, headless or in the window
