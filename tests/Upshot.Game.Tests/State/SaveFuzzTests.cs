@@ -93,8 +93,12 @@ public class SaveFuzzTests
             // are saved, so every file's bytes are looked for as the first frame left them. A usable unlock
             // file is the game's to carry on from its first frame (one whose reward reached the player file
             // is spent at once), so only an unusable one must still be there or moved aside.
+            // A usable unlock that can go no further (a kept retirement the game cannot carry out) is
+            // recorded in the progress at once, so with one the progress file is the game's from that frame.
+            bool unlockCarriedOn = originals.TryGetValue(SaveData.UnlockFile, out var unlockBytes) && IsUsableUnlock(unlockBytes);
             foreach (var (file, bytes) in originals)
-                if (!(file == SaveData.UnlockFile && IsUsableUnlock(bytes))) AssertKept(game, file, bytes);
+                if (!(file == SaveData.UnlockFile && unlockCarriedOn) && !(file == SaveData.ProgressFile && unlockCarriedOn))
+                    AssertKept(game, file, bytes);
             foreach (var file in moreThanTheRecord) AssertCopiedAsideOnce(game, file, originals[file]);
             var takenUp = originals.Where(o => File.Exists(game.PathOf(o.Key))
                 && File.ReadAllBytes(game.PathOf(o.Key)).AsSpan().SequenceEqual(o.Value)).Select(o => o.Key).ToHashSet();
@@ -112,7 +116,8 @@ public class SaveFuzzTests
             // A file the game took up as it was now belongs to the game: play updates the score, the
             // diamonds and the unlocks in it. What it moved aside must still be there, whole.
             foreach (var (file, bytes) in originals)
-                if (file != SaveData.LineFile && !takenUp.Contains(file) && !(file == SaveData.UnlockFile && IsUsableUnlock(bytes)))
+                if (file != SaveData.LineFile && !takenUp.Contains(file) && !(file == SaveData.UnlockFile && IsUsableUnlock(bytes))
+                    && !(file == SaveData.ProgressFile && unlockCarriedOn))
                     AssertKept(game, file, bytes);
             // The game's saves have left out what it does not know; the copy made before them holds it.
             foreach (var file in moreThanTheRecord) AssertCopiedAsideOnce(game, file, originals[file]);
@@ -120,9 +125,12 @@ public class SaveFuzzTests
             {
                 var saved = game.ReadFile(SaveData.LineFile);
                 // A file holding more than its record that no shot has saved over yet (a stuck board takes
-                // none) holds the board in its record.
-                if (moreThanTheRecord.Contains(SaveData.LineFile) && File.ReadAllBytes(game.PathOf(SaveData.LineFile)).AsSpan().SequenceEqual(originals[SaveData.LineFile]))
-                    saved = SaveJson.Write(SaveJson.TryRead<LineFormationData>(saved)!);
+                // none) holds the board in its record; so does a garbled file that still reads as a record
+                // with a member the game does not know (it too was kept aside and played from).
+                if (originals.TryGetValue(SaveData.LineFile, out var lineBytes)
+                    && File.ReadAllBytes(game.PathOf(SaveData.LineFile)).AsSpan().SequenceEqual(lineBytes)
+                    && SaveJson.TryRead<LineFormationData>(saved) is { } record)
+                    saved = SaveJson.Write(record);
                 Assert.Equal(GameHarness.FormationJson(game.Board), saved);
             }
             // The supply shown is the supply kept (in its record, when no draw has saved over a file that
