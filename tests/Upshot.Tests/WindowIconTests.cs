@@ -10,13 +10,14 @@ public class WindowIconTests
     /// height and then one ARGB number a pixel, rows top first.
     /// </summary>
     [SkippableFact]
-    public void The_window_shows_the_game_s_blocks_as_its_icon_and_keeps_the_game_s_title()
+    public void The_window_shows_the_game_s_blocks_as_its_icon_and_keeps_the_game_s_title_and_class()
     {
         string? xvfb = AppProcess.Which("xvfb-run"), xdotool = AppProcess.Which("xdotool"), xprop = AppProcess.Which("xprop");
         Skip.If(xvfb == null || xdotool == null || xprop == null, "needs xvfb-run, xdotool and xprop to read a window's icon on a virtual screen");
         using var dir = new TempDir();
         var icon = dir.File("icon.txt");
         var title = dir.File("title.txt");
+        var windowClass = dir.File("class.txt");
         // xprop cuts a long property short unless told its length: 2 + 256 x 256 numbers, each held
         // by the X library in eight bytes on a 64-bit machine.
         var session = $$"""
@@ -25,12 +26,15 @@ public class WindowIconTests
             wid=$(xdotool search --sync --name '{{UpshotGame.Title}}' | head -1)
             xprop -id "$wid" -len 524304 -notype 32c _NET_WM_ICON > '{{icon}}'
             xprop -id "$wid" -notype _NET_WM_NAME > '{{title}}'
+            xprop -id "$wid" -notype WM_CLASS > '{{windowClass}}'
             wait "$pid"
             """;
         var (code, output) = RecordReplayTests.RunShell(xvfb!, dir.Write("session.sh", session));
         Assert.True(code == 0, output);
 
         Assert.Equal("_NET_WM_NAME = \"Upshot\"", File.ReadAllText(title).Trim());
+        // The class a desktop groups the window by, and matches to the menu entry's StartupWMClass.
+        Assert.Equal("WM_CLASS = \"Upshot\", \"Upshot\"", File.ReadAllText(windowClass).Trim());
         var text = File.ReadAllText(icon);
         Assert.StartsWith("_NET_WM_ICON = ", text);
         var numbers = text["_NET_WM_ICON = ".Length..].Split(',', StringSplitOptions.TrimEntries)

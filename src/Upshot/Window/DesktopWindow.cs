@@ -166,6 +166,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
             WindowPlace.MoveTo(ready.Place);
             WindowIcon.Apply();
+            WindowClass.Apply();
             Raylib.SetWindowTitle(UpshotGame.Title);
             // Esc belongs to the game (the pause menu); closing the window quits.
             Raylib.SetExitKey(KeyboardKey.Null);

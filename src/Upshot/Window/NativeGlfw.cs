@@ -15,7 +15,7 @@ public static unsafe class NativeGlfw
     public const string GetCurrentContext = "glfwGetCurrentContext";
 
     /// <summary>Every function any caller looks for: the library's table is read once, for all of them.</summary>
-    static readonly string[] Known = [GetCurrentContext, "glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback"];
+    static readonly string[] Known = [GetCurrentContext, "glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback", "glfwGetX11Display", "glfwGetX11Window"];
 
     static bool _read;
     static ElfSymbols? _symbols;
