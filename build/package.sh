@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Makes the archive a player installs: build/package.sh RID, for linux-x64, win-x64, osx-arm64 or
-# osx-x64, writes artifacts/upshot-RID.tar.gz (upshot-win-x64.zip for Windows). Its top folder,
+# osx-x64, writes artifacts/upshot-VERSION-RID.tar.gz (upshot-VERSION-win-x64.zip for Windows). Its top folder,
 # Upshot, holds the game as one executable that carries its own runtime (no .NET needed to play),
 # raylib's native library beside it, the icon (upshot.png) and, for Linux, a desktop entry.
 #
@@ -16,6 +16,9 @@ if [ $# -ne 1 ] || [[ " $rids " != *" $1 "* ]]; then
   exit 2
 fi
 rid=$1
+# The game's version, as --version prints it.
+version=$(grep -o 'const string Version = "[^"]*"' src/Upshot/Program.cs | cut -d'"' -f2)
+[ -n "$version" ] || { echo "package: no version in src/Upshot/Program.cs" >&2; exit 1; }
 
 aot=false
 if [ "$rid" = linux-x64 ] && [ "$(uname -s)" = Linux ] && [ "$(uname -m)" = x86_64 ] && [ "${UPSHOT_NATIVE_AOT:-1}" != 0 ]; then
@@ -70,9 +73,26 @@ StartupWMClass=Upshot
 ENTRY
 fi
 
+# A few lines for the player beside the game: how to start it, where the saves live, what it needs.
+case "$rid" in
+  linux-*) start="./Upshot (or a double-click on Upshot)"; saves='~/.local/share/upshot (or $XDG_DATA_HOME/upshot)'
+           needs="Linux with glibc 2.35 or newer (the graphics library needs it: Debian 12, Ubuntu 22.04, Fedora 36 and later), an OpenGL driver, a TrueType font (fontconfig) and the ICU library" ;;
+  win-*)   start="a double-click on Upshot.exe"; saves='%LOCALAPPDATA%\upshot'
+           needs="64-bit Windows 10 or newer with an OpenGL driver (every graphics driver has one)" ;;
+  *)       start="./Upshot (the first time, run: xattr -dr com.apple.quarantine Upshot, since the game is not notarised)"; saves='~/Library/Application Support/upshot'
+           needs="macOS 15 or newer" ;;
+esac
+cat >"$top/README.txt" <<TEXT
+Upshot $version, a number-merging puzzle game.
+
+Start it with $start. Keep the files of this folder together: the game needs the graphics library beside it.
+The saves live in $saves. "Upshot --help" lists the options.
+The game needs $needs.
+TEXT
+
 mkdir -p artifacts
 if [ "$rid" = win-x64 ]; then
-  out="artifacts/upshot-$rid.zip"
+  out="artifacts/upshot-$version-$rid.zip"
   rm -f "$out"
   if command -v zip >/dev/null 2>&1; then
     (cd "$stage" && zip -qr -X "$OLDPWD/$out" Upshot)
@@ -80,7 +100,7 @@ if [ "$rid" = win-x64 ]; then
     python3 -c 'import shutil,sys; shutil.make_archive(sys.argv[1], "zip", sys.argv[2], "Upshot")' "${out%.zip}" "$stage"
   fi
 else
-  out="artifacts/upshot-$rid.tar.gz"
+  out="artifacts/upshot-$version-$rid.tar.gz"
   tar -czf "$out.tmp" -C "$stage" Upshot
   mv "$out.tmp" "$out"
 fi

@@ -109,6 +109,7 @@ public static partial class CommandLine
                 "stock" => o with { Painter = PainterKind.Stock },
                 _ => $"bad --painter {Q(v)}: expected game, plain or stock",
             }),
+        new("--version", null, "print the game's version (Upshot and its number) and quit", null),
         new("--help", null, "show this text", null, ShortName: "-h"),
     ];
 

@@ -39,12 +39,13 @@ public sealed record Options
 public enum PainterKind { Game, Plain, Stock }
 
 /// <summary>The result of reading the command line: options to run with, the help text, or an error.</summary>
-public sealed record ParseOutcome(Options? Options, string? Error, bool ShowHelp)
+public sealed record ParseOutcome(Options? Options, string? Error, bool ShowHelp, bool ShowVersion = false)
 {
     public const int UsageExitCode = 2;
 
     public static ParseOutcome Run(Options o) => new(o, null, false);
     public static ParseOutcome Help() => new(null, null, true);
+    public static ParseOutcome Version() => new(null, null, false, ShowVersion: true);
     public static ParseOutcome Fail(string message) => new(null, message, false);
 }
 
@@ -168,7 +169,7 @@ public static partial class CommandLine
                     ? $"unknown option {Q(arg)} (see --help)"
                     : $"unexpected argument {Q(arg)}: options start with -- (see --help)");
             var option = Table[at];
-            if (option.Read == null) return ParseOutcome.Help();
+            if (option.Read == null) return option.Name == "--version" ? ParseOutcome.Version() : ParseOutcome.Help();
             if (seen[at]) return ParseOutcome.Fail($"option {arg} is given twice");
             seen[at] = true;
 

@@ -22,6 +22,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.HelpText);
             return 0;
         }
+        if (outcome.ShowVersion)
+        {
+            Console.Out.WriteLine($"{UpshotGame.Title} {Version}");
+            return 0;
+        }
         if (outcome.Error != null)
         {
             err.WriteLine($"upshot: {outcome.Error}");
@@ -140,6 +145,9 @@ public static class Program
             return false;
         }
     }
+
+    /// <summary>The game's version: --version prints it, and build/package.sh names the archives after it.</summary>
+    public const string Version = "1.0.0";
 
     static ulong SeedFromClock() => (ulong)DateTime.UtcNow.Ticks ^ ((ulong)Environment.ProcessId << 40);
 }

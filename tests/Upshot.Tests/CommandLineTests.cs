@@ -174,6 +174,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_real_app_prints_its_version_and_touches_nothing()
+    {
+        using var dir = new TempDir();
+        var run = AppProcess.Run(["--version", "--data-dir", dir.File("data")]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"^Upshot \d+\.\d+\.\d+\n$", run.StdOut);
+        Assert.Equal("", run.StdErr);
+        Assert.False(Directory.Exists(dir.File("data")), "--version made the data directory");
+        // The archives are named after the same number.
+        var package = File.ReadAllText(Path.Combine(Path.GetDirectoryName(AppProcess.AppDll)!, "..", "..", "..", "..", "..", "build", "package.sh"));
+        Assert.Contains("upshot-$version-$rid", package);
+    }
+
+    [Fact]
     public void The_real_app_refuses_a_bad_option_and_a_bad_script_before_it_starts()
     {
         var bad = AppProcess.Run(["--headless", "--frames", "5", "--size", "12"]);

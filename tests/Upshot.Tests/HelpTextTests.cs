@@ -56,6 +56,7 @@ public class HelpTextTests
                             drawing every shape whole (plain: none from a mask of its own, nothing left
                             out under an opaque shape), or with raylib's own shape calls and hard edges
                             (stock): the yardsticks the painter is measured and checked by
+          --version         print the game's version (Upshot and its number) and quit
           -h, --help        show this text
 
         Script actions, one per line (blank lines and lines starting with '#' are ignored):
@@ -160,6 +161,6 @@ public class HelpTextTests
             .Where(l => l.StartsWith("  -", StringComparison.Ordinal))
             .Select(l => l.Trim().Split(' ')[0].TrimEnd(','))
             .ToList();
-        Assert.Equal(Spellings.Select(row => (string)row[0]).Append("-h"), options);
+        Assert.Equal(Spellings.Select(row => (string)row[0]).Append("--version").Append("-h"), options);
     }
 }
