@@ -2,7 +2,8 @@
 # Makes the archive a player installs: build/package.sh RID, for linux-x64, win-x64, osx-arm64 or
 # osx-x64, writes artifacts/upshot-VERSION-RID.tar.gz (upshot-VERSION-win-x64.zip for Windows). Its top folder,
 # Upshot, holds the game as one executable that carries its own runtime (no .NET needed to play),
-# raylib's native library beside it, the icon (upshot.png) and, for Linux, a desktop entry.
+# raylib's native library beside it, the icon (upshot.png), a README.txt and, for Linux, the icon in
+# every size of the icon theme with the scripts that install and remove the menu entry.
 #
 # Linux x64 built on Linux x64 with a C toolchain (clang or gcc) is compiled natively ahead of time,
 # which starts fastest; every other archive is one self-contained file compiled as ReadyToRun.
@@ -58,24 +59,16 @@ done
 find "$top" -mindepth 1 -maxdepth 1 ! -name "$exe" ! -name 'raylib.dll' ! -name 'libraylib.*' -exec rm -rf {} +
 cp src/Upshot/upshot.png "$top/upshot.png"
 if [ "$rid" = linux-x64 ]; then
-  # The menu entry; the README's install lines point Exec at the unpacked executable and put the
-  # icon where the desktop finds it by name.
-  cat >"$top/upshot.desktop" <<'ENTRY'
-[Desktop Entry]
-Type=Application
-Name=Upshot
-Comment=A number-merging puzzle: shoot blocks up, equal neighbours merge and double
-Exec=Upshot
-Icon=upshot
-Terminal=false
-Categories=Game;LogicGame;
-StartupWMClass=Upshot
-ENTRY
+  # The icon in every size of the desktop's icon theme, and the scripts that put it and the menu
+  # entry in place for the user (install.sh) and take them away (uninstall.sh).
+  cp -r build/linux/icons "$top/icons"
+  cp build/linux/install.sh build/linux/uninstall.sh "$top/"
+  chmod +x "$top/install.sh" "$top/uninstall.sh"
 fi
 
 # A few lines for the player beside the game: how to start it, where the saves live, what it needs.
 case "$rid" in
-  linux-*) start="./Upshot (or a double-click on Upshot)"; saves='~/.local/share/upshot (or $XDG_DATA_HOME/upshot)'
+  linux-*) start="./Upshot (or a double-click on Upshot; ./install.sh puts it in the applications menu, ./uninstall.sh takes it out)"; saves='~/.local/share/upshot (or $XDG_DATA_HOME/upshot)'
            needs="Linux with glibc 2.35 or newer (the graphics library needs it: Debian 12, Ubuntu 22.04, Fedora 36 and later), an OpenGL driver, a TrueType font (fontconfig) and the ICU library" ;;
   win-*)   start="a double-click on Upshot.exe"; saves='%LOCALAPPDATA%\upshot'
            needs="64-bit Windows 10 or newer with an OpenGL driver (every graphics driver has one)" ;;

@@ -9,12 +9,15 @@ using Upshot.Window;
 // The icon is four of the game's blocks (2, 4, 8 and 16, in their own colours and numbers) on the
 // board's colour, laid out as a small scene and drawn by the same draw list and painter as the game,
 // into an image with a clear background.
-if (args.Length != 1)
+// The scene is laid out on 256 units and drawn at the size asked (256 pixels unless told), so every
+// size of the desktop's icon theme is the same picture drawn afresh, not one image scaled.
+if (args.Length is not (1 or 2) || (args.Length == 2 && !(int.TryParse(args[1], out var asked) && asked is >= 16 and <= 1024)))
 {
-    Console.Error.WriteLine("usage: IconMaker FILE.png");
+    Console.Error.WriteLine("usage: IconMaker FILE.png [PIXELS, 16 to 1024]");
     return 2;
 }
 const int Side = 256;
+int pixels = args.Length == 2 ? int.Parse(args[1]) : Side;
 var data = Directory.CreateTempSubdirectory("upshot-icon");
 try
 {
@@ -25,18 +28,18 @@ try
 
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-    Raylib.InitWindow(Side, Side, UpshotGame.Title);
+    Raylib.InitWindow(pixels, pixels, UpshotGame.Title);
     if (!Raylib.IsWindowReady())
     {
         Console.Error.WriteLine("IconMaker: cannot open a window (run it under xvfb-run where there is no display)");
         return 1;
     }
-    var font = new FontAtlas(FontAtlas.FindSystemFont());
-    var view = Viewport.Fit(host.LayoutSize, Side, Side);
+    var font = new FontAtlas(SystemFont.Find());
+    var view = Viewport.Fit(host.LayoutSize, pixels, pixels);
     font.FitScale(view.Scale);
     var commands = new DrawList(font).Build(host, view).ToArray();
     var painter = new Painter(font);
-    var target = Raylib.LoadRenderTexture(Side, Side);
+    var target = Raylib.LoadRenderTexture(pixels, pixels);
     Rlgl.DisableBackfaceCulling();
     // A frame drawn to the window first lets the font upload what the labels need.
     Raylib.BeginDrawing();

@@ -43,13 +43,21 @@ public class WindowIconTests
         Assert.Equal(256u, numbers[1]);
         Assert.Equal(2 + 256 * 256, numbers.Length);
         uint Pixel(int x, int y) => numbers[2 + y * 256 + x];
-        // The corners are clear around a rounded board; a face of each block shows its colour, away
-        // from its number: 2 yellow top left, 4 orange top right, 8 pink and 16 purple below.
+        // The corners are clear around a rounded board; a face of each block shows the colour the game
+        // gives it, away from its number: 2 top left, 4 top right, 8 and 16 below (the icon is drawn
+        // again by build/icon/make whenever the blocks' look changes).
         Assert.Equal(0u, Pixel(0, 0) >> 24);
         Assert.Equal(0u, Pixel(255, 255) >> 24);
-        Assert.Equal(0xFFFFD54Fu, Pixel(30, 30));
-        Assert.Equal(0xFFFF8A65u, Pixel(225, 30));
-        Assert.Equal(0xFFF06292u, Pixel(30, 225));
-        Assert.Equal(0xFFBA68C8u, Pixel(225, 225));
+        var palette = Palette.Create().Datas;
+        uint Face(int number)
+        {
+            var c = palette.First(d => d.Number == number).Color;
+            static uint Byte(float v) => (uint)MathF.Round(v * 255f);
+            return 0xFF000000u | Byte(c.R) << 16 | Byte(c.G) << 8 | Byte(c.B);
+        }
+        Assert.Equal(Face(2), Pixel(30, 30));
+        Assert.Equal(Face(4), Pixel(225, 30));
+        Assert.Equal(Face(8), Pixel(30, 225));
+        Assert.Equal(Face(16), Pixel(225, 225));
     }
 }
