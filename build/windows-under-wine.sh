@@ -32,6 +32,24 @@ inwine() {
 linux=(dotnet src/Upshot/bin/Release/net10.0/Upshot.dll)
 [ -f src/Upshot/bin/Release/net10.0/Upshot.dll ] || dotnet build -c Release src/Upshot -nologo -v:q
 
+# 0. A windowed program (no console opens beside the game on a double-click) that still writes to the
+#    console or the pipe it was started from, and refuses a bad start in one line without waiting for anyone.
+pe=$(od -An -tu4 -j60 -N4 "$win/Upshot.exe" | tr -d ' ')
+subsystem=$(od -An -tu2 -j$((pe + 92)) -N2 "$win/Upshot.exe" | tr -d ' ')
+[ "$subsystem" = 2 ] || { echo "windows-under-wine: Upshot.exe is a console program (subsystem $subsystem), not a windowed one" >&2; exit 1; }
+# Under the virtual screen like every run: the first run of Wine starts the processes later runs share.
+said=$(timeout 120 xvfb-run -a "$wine" "$win/Upshot.exe" --version 2>/dev/null | tr -d '\r')
+[ "$said" = "Upshot $(grep -o 'const string Version = "[^"]*"' src/Upshot/Program.cs | cut -d'"' -f2)" ] \
+  || { echo "windows-under-wine: --version said '$said'" >&2; exit 1; }
+set +e
+timeout 120 xvfb-run -a "$wine" "$win/Upshot.exe" --no-such-option >/dev/null 2>"$work/bad.txt"
+code=$?
+set -e
+if [ "$code" -ne 2 ] || ! grep -q "unknown option '--no-such-option'" "$work/bad.txt"; then
+  echo "windows-under-wine: a bad option did not end in one line with exit 2 (exit $code):" >&2; cat "$work/bad.txt" >&2; exit 1
+fi
+echo "windows-under-wine: a windowed program; --version and a refused start write where they were started from"
+
 # 1. The same game, shot for shot.
 for i in $(seq 1 80); do printf 'tap line %d\nwait 0.8\n' $(( i * 7 % 5 )); done >"$work/game.txt"
 start=$(date +%s)

@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.Attach();
         var err = new StandardError();
         // The command line, its script, its scene and the files the run will write come first, so that a
         // fault in them is told before the data directory is touched; the data directory comes next.
@@ -29,8 +30,7 @@ public static class Program
         }
         if (outcome.Error != null)
         {
-            err.WriteLine($"upshot: {outcome.Error}");
-            return ParseOutcome.UsageExitCode;
+            return Refuse(err, $"upshot: {outcome.Error}");
         }
         var options = outcome.Options!;
 
@@ -64,8 +64,7 @@ public static class Program
         {
             preparation?.Abandon();
             audio?.Dispose();
-            err.WriteLine($"upshot: {unusable}");
-            return ParseOutcome.UsageExitCode;
+            return Refuse(err, $"upshot: {unusable}");
         }
         using var dataDirectoryLock = held;
         ulong seed = options.Seed ?? SeedFromClock();
@@ -84,8 +83,7 @@ public static class Program
         {
             window?.Dispose();
             audio?.Dispose();
-            err.WriteLine($"upshot: {build.Unusable}");
-            return ParseOutcome.UsageExitCode;
+            return Refuse(err, $"upshot: {build.Unusable}");
         }
 
         using (host)
@@ -117,12 +115,13 @@ public static class Program
             catch (SaveFileException e)
             {
                 // A save file the game must not write over: the message says which and why, and is all the player needs.
-                err.WriteLine($"upshot: {e.Message}");
-                code = ParseOutcome.UsageExitCode;
+                code = Refuse(err, $"upshot: {e.Message}");
             }
             catch (Exception e)
             {
                 err.WriteLine($"upshot: the game failed: {e}");
+                // The player sees the first line; the whole report is in the log for a bug report.
+                WindowsConsole.Tell($"upshot: the game failed: {e.Message}");
                 code = 1;
             }
             if (options.StateOut != null && !TryWriteState(options.StateOut, host, err)) code = 1;
@@ -130,6 +129,14 @@ public static class Program
             if (code == 0 && QuitSignals.ExitCode is int signalled) code = signalled;
             return code;
         }
+    }
+
+    /// <summary>A start refused in one line: told on standard error, or where that leads nowhere, in a message box.</summary>
+    static int Refuse(TextWriter err, string line)
+    {
+        err.WriteLine(line);
+        WindowsConsole.Tell(line);
+        return ParseOutcome.UsageExitCode;
     }
 
     static bool TryWriteState(string path, Host host, TextWriter err)
