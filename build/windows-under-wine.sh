@@ -72,6 +72,26 @@ done
 [ ! -e "$work/windata/upshot.commit" ] || { echo "windows-under-wine: the record of a frame's saves outlived the game" >&2; exit 1; }
 echo "windows-under-wine: 80 shots in the window under Wine, the same state and $compared save files as on Linux ($(( $(date +%s) - start )) s)"
 
+# 1b. Every click reaches the game, however short: 30 clicks on a line with the button held 0 ms, each
+#     written down by --record as the tap it became.
+cat >"$work/clicks.sh" <<'CLICKS'
+"$@" &
+game=$!
+wid=$(xdotool search --sync --name '^Upshot$' | head -n 1)
+sleep 1
+xdotool mousemove --window "$wid" 270 330
+for i in $(seq 1 30); do xdotool mousedown 1 mouseup 1 sleep 0.06; done
+wait "$game"
+CLICKS
+xvfb-run -a -s "-screen 0 1280x1024x24" sh "$work/clicks.sh" "$wine" "$win/Upshot.exe" --scene Game --size 540x960 --frames 420 \
+  --data-dir "$(winpath "$work/clickdata")" --record "$(winpath "$work/clicks.txt")" 2>"$work/clicks-err.txt" || { cat "$work/clicks-err.txt" >&2; exit 1; }
+# Each where it was clicked: (270, 330) of a 540x960 window is (360, 440) of the 720x1280 layout.
+taps=$(tr -d '\r' <"$work/clicks.txt" | grep -c '^tap 360 440$' || true)
+if [ "$taps" -ne 30 ]; then
+  echo "windows-under-wine: $taps of 30 quick clicks reached the game where they were clicked" >&2; grep "^tap" "$work/clicks.txt" | sort | uniq -c >&2; grep -v -e '^X connection' -e '^ALSA' "$work/clicks-err.txt" >&2; exit 1
+fi
+echo "windows-under-wine: 30 of 30 clicks held 0 ms reached the game"
+
 # 2. A second copy on the same data directory, while the first plays, is refused in one line.
 for i in $(seq 1 120); do printf 'tap line %d\nwait 0.3\n' $(( i * 3 % 5 )); done >"$work/long.txt"
 inwine --scene Game --data-dir "$(winpath "$work/shared")" --script "$(winpath "$work/long.txt")" &

@@ -11,8 +11,9 @@ namespace Upshot.Window;
 /// went down. The window only keeps the button's state once a frame, and the events of a whole frame
 /// arrive in one batch (after the frame limiter's sleep, or after a slow frame), so a press let go
 /// within that batch (a touchpad's tap, a soft click) leaves no trace in it. Where the windowing layer
-/// inside raylib's native library can be reached, a button callback is put in front of raylib's own
-/// and queues each press as it happens; elsewhere the frame's state is read as before.
+/// inside raylib's native library can be reached (Linux), a button callback is put in front of raylib's
+/// own and queues each press as it happens; on Windows the window's own message procedure does the same
+/// (<see cref="WindowMessages"/>); elsewhere the frame's state is read as before.
 /// </summary>
 public static unsafe class MousePresses
 {
@@ -52,7 +53,7 @@ public static unsafe class MousePresses
     /// <summary>Forgets the presses not taken yet (those of a frame whose input the game does not take).</summary>
     public static void Clear() => _count = 0;
 
-    static void Add(Vector2 position)
+    internal static void Add(Vector2 position)
     {
         if (_count < Capacity) _pending[_count++] = position;
     }
@@ -69,6 +70,7 @@ public static unsafe class MousePresses
     /// <summary>Null when the callback is in place, else why it is not.</summary>
     static string? TryHook()
     {
+        if (OperatingSystem.IsWindows()) return WindowMessages.Install();
         Span<nint> found = stackalloc nint[2];
         if (NativeGlfw.Locate([NativeGlfw.GetCurrentContext, SetMouseButtonCallback], found) is string why) return why;
         nint getContext = found[0], setCallback = found[1];

@@ -47,8 +47,13 @@ public static unsafe class WindowRefresh
         if (_chained != null) _chained(window);
     }
 
+    /// <summary>Asks for the next frame to be drawn: the picture was lost.</summary>
+    internal static void Request() => _requested = true;
+
     static string? TryHook()
     {
+        // On Windows the window's own messages tell (a request to paint), once the presses' hook is in.
+        if (OperatingSystem.IsWindows()) return WindowMessages.Install();
         Span<nint> found = stackalloc nint[2];
         if (NativeGlfw.Locate([NativeGlfw.GetCurrentContext, SetWindowRefreshCallback], found) is string why) return why;
         nint window = ((delegate* unmanaged[Cdecl]<nint>)found[0])();
