@@ -29,7 +29,8 @@ static partial class HelpPageView
         var lines = p.Lines(3, 4, 90f);
         p.Stack(lines[0], "8", "2");
         p.Stack(lines[1], "16");
-        p.Stack(lines[2], "32", "4", "64");
+        // Nothing beside the shot's slot shows a 4: the shot stays as it lands.
+        p.Stack(lines[2], "32", "8", "64");
         var (current, after) = p.Supply(-250f, "4", "8");
         var tap = p.TapMark(new Vector2(lines[1].LocalPosition.X, -60f));
 
@@ -111,7 +112,8 @@ static partial class HelpPageView
         var lines = p.Lines(3, 7, 170f);
         p.Stack(lines[0], "2", "8", "4", "16", "2", "64", "8");
         var seventh = p.Stack(lines[1], "4", "2", "16", "8", "4", "2", "32")[6];
-        p.Stack(lines[2], "8", "2", "4");
+        // No two equal blocks side by side: a board at rest, as the game leaves it between shots.
+        p.Stack(lines[2], "8", "16", "4");
         var (current, after) = p.Supply(-350f, "32", "4");
         var tap = p.TapMark(new Vector2(lines[1].LocalPosition.X, -110f));
 
