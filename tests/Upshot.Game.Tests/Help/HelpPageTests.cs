@@ -327,6 +327,40 @@ public class HelpPageTests
         Assert.Equal(after.Describe(palette), BoardState.Parse(Description(stage), palette).Describe(palette));
     }
 
+    /// <summary>
+    /// Every amount the pages write is the one the game charges or pays, as its own controls show it: the
+    /// prices on the power-up buttons, the keep-playing need on the game-over box and the reward on the
+    /// unlock box. The pages are opened over the game, where all of these are built.
+    /// (the page, the text element of the page, how the page writes it, the control that shows the amount)
+    /// </summary>
+    public static TheoryData<int, string, string, string> Amounts => new()
+    {
+        { 5, "Price1/Name", "Smash {0}", "SmashButton/Cost" },
+        { 5, "Price2/Name", "Swap {0}", "SwapButton/Cost" },
+        { 5, "Price3/Name", "Undo {0}", "RevertButton/Cost" },
+        { 4, "Caption5", "{0} diamonds.", "KeepPlayingButton/Need" },
+        { 6, "Caption2", "unlock it: {0} diamonds. Every third", "UnlockButton/Reward" },
+        { 6, "Reward/Amount", "+{0}", "UnlockButton/Reward" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Amounts))]
+    public void The_pages_write_each_amount_the_game_charges_or_pays(int page, string text, string written, string shownBy)
+    {
+        using var game = NewGame(board: "| | | |");
+        game.WaitForRestoreToSettle();
+        game.TapControl("PauseButton");
+        game.Host.Step();
+        game.TapControl("HelpButton");
+        for (int i = 1; i < page; i++) game.TapControl("HelpNextButton");
+        Label LabelAt(Element root, string path) =>
+            path.Split('/').Aggregate(root, (e, name) => e.Find(name) ?? throw new ArgumentException($"no {name} under {e.Name}")).GetComponent<Label>()!;
+        // The amount as the control writes it, the words around it ("needs 150") left out.
+        string amount = LabelAt(game.Host.ActiveScene!.Roots[0], shownBy).Text.Split(' ')[^1];
+        Assert.Matches("^[0-9]+$", amount);
+        Assert.Equal(string.Format(written, amount), LabelAt(game.Named("HelpPage" + page), text).Text);
+    }
+
     static List<Element> PictureLines(Element stage) =>
         stage.Children.Where(c => c.Name is ['L', 'i', 'n', 'e', >= '0' and <= '9']).OrderBy(c => c.LocalPosition.X).ToList();
 
