@@ -163,7 +163,8 @@ public sealed class DesktopWindow : IDisposable
         var window = new DesktopWindow(font);
         try
         {
-            Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+            var (minWidth, minHeight) = WindowPlace.Smallest(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.SetWindowMinSize(minWidth, minHeight);
             WindowPlace.MoveTo(ready.Place);
             WindowIcon.Apply();
             Raylib.SetWindowTitle(UpshotGame.Title);
