@@ -222,7 +222,7 @@ public static class ScriptParser
                     bool ifShown = words.Length == 5 && words[3] == "if" && words[4] == "shown";
                     if (words.Length != 3 && !ifShown) return (null, "expected 'tap element NAME' or 'tap element NAME if shown'");
                     if (!UpshotGame.ControlNames.Contains(words[2], StringComparer.Ordinal))
-                        return (null, $"unknown element {Q(words[2])} (the nearest names are {string.Join(", ", NearestNames(words[2], UpshotGame.ControlNames, 3))})");
+                        return (null, $"unknown element {Q(words[2])} (the nearest names are {string.Join(", ", NearestNames(words[2], UpshotGame.ControlNames, 3))}; --help lists them all)");
                     return (new ScriptAction.TapElement(words[2], ifShown) { LineNumber = number, Source = line }, null);
                 }
                 if (words.Length == 3)
