@@ -33,7 +33,9 @@ public static partial class CommandLine
             (o, v) => IsPlainNumber(v) && ulong.TryParse(v, Digits, Invariant, out var seed) ? o with { Seed = seed }
                 : $"bad --seed {Q(v)}: expected a whole number from 0 to {ulong.MaxValue}"),
         new("--size", "WxH",
-            $"window size in pixels, each side {MinWindowSide} to {MaxWindowSide}, not kept for the next start\n" +
+            $"window size in pixels, each side {MinWindowSide} to {MaxWindowSide}, not kept for the next start;\n" +
+            $"the window is never smaller than {Window.WindowPlace.ShortSide}x{Window.WindowPlace.LongSide} " +
+            $"({Window.WindowPlace.LongSide}x{Window.WindowPlace.ShortSide} lying down) and grows to it\n" +
             $"(default: the size the window was left at, at first {DefaultWidth}x{DefaultHeight})",
             (o, v) => TryParseSize(v, out int w, out int h, out var why) ? o with { WindowWidth = w, WindowHeight = h, SizeGiven = true }
                 : $"bad --size {Q(v)}: {why}"),

@@ -100,7 +100,8 @@ public static partial class CommandLine
         fullscreen or back in its window; F3 shows the frame figures; closing the window quits.
         The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
         place, unless --size is given, are kept for the next start in SettingsData.json in the data
-        directory. A window that loses the focus pauses the game and falls silent until it is back.
+        directory. A window that loses the focus or is minimised pauses the game and falls silent
+        until it is back.
         The how-to-play pages (the ? on the menu and in the pause menu) open by themselves once, after
         the goal card of the first start; HelpData.json in the data directory keeps that they were seen.
         Exit codes: 0 done, 1 the game failed, 2 bad command line or script, a data directory or file

@@ -117,7 +117,6 @@ public class CommandLineTests
     [InlineData("tap element\n", ":1: expected 'tap element NAME'")]
     [InlineData("tap element PlayButton if\n", ":1: expected 'tap element NAME' or 'tap element NAME if shown'")]
     [InlineData("tap element PlayButton when shown\n", ":1: expected 'tap element NAME' or 'tap element NAME if shown'")]
-    [InlineData("wait 1\ntap element PlayButtn\n", ":2: unknown element 'PlayButtn' (the elements are SmashButton, SwapButton,")]
     [InlineData("key 9\n", ":1: unknown key '9'")]
     [InlineData("key\n", ":1: expected 'key K'")]
     [InlineData("wait -1\n", ":1: wait time '-1'")]
@@ -131,6 +130,26 @@ public class CommandLineTests
         var error = Startup.ReadCommandLine(["--script", path], Scenes).Error;
         Assert.NotNull(error);
         Assert.Contains(path + expected, error);
+    }
+
+    /// <summary>
+    /// A mistyped element is refused with the few names nearest to it, closest first, in a message short
+    /// enough to read at a glance: under 300 characters whatever was typed.
+    /// </summary>
+    [Theory]
+    [InlineData("PlayButtn", "PlayButton, ")]
+    [InlineData("Smash", "SmashButton, ")]
+    [InlineData("helpnextbutton", "HelpNextButton, ")]
+    [InlineData("VolumeUp", "VolumeUpButton, ")]
+    [InlineData("Xyzzy_Quux_Something_Long_And_Nothing_Like_Any_Control_At_All", "")]
+    public void An_unknown_element_is_refused_with_the_nearest_names_in_a_short_message(string typed, string nearest)
+    {
+        using var dir = new TempDir();
+        var path = dir.Write("play.txt", "wait 1\ntap element " + typed + "\n");
+        var error = Startup.ReadCommandLine(["--script", path], Scenes).Error;
+        Assert.NotNull(error);
+        Assert.Contains($"{path}:2: unknown element '{typed}' (the nearest names are {nearest}", error);
+        Assert.InRange(error!.Length - path.Length, 1, 299);
     }
 
     [Fact]

@@ -12,7 +12,8 @@ public class HelpTextTests
         Options:
           --data-dir DIR    where the save files live (default: /help-home/upshot)
           --seed N          seed of the block draws, 0 to 18446744073709551615 (default: from the clock)
-          --size WxH        window size in pixels, each side 120 to 8192, not kept for the next start
+          --size WxH        window size in pixels, each side 120 to 8192, not kept for the next start;
+                            the window is never smaller than 360x640 (640x360 lying down) and grows to it
                             (default: the size the window was left at, at first 540x960)
           --scene NAME      the first scene, Menu or Game (default: Menu)
           --headless        run without a window, one fixed 1/60 s step per frame, as fast as possible
@@ -90,7 +91,8 @@ public class HelpTextTests
         fullscreen or back in its window; F3 shows the frame figures; closing the window quits.
         The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
         place, unless --size is given, are kept for the next start in SettingsData.json in the data
-        directory. A window that loses the focus pauses the game and falls silent until it is back.
+        directory. A window that loses the focus or is minimised pauses the game and falls silent
+        until it is back.
         The how-to-play pages (the ? on the menu and in the pause menu) open by themselves once, after
         the goal card of the first start; HelpData.json in the data directory keeps that they were seen.
         Exit codes: 0 done, 1 the game failed, 2 bad command line or script, a data directory or file

@@ -56,6 +56,21 @@ public class ScriptPlayerTests
         Assert.All(lines.Skip(1), line => Assert.Empty(line));
     }
 
+    /// <summary>Keys pressed where nothing takes them: each warning says what is missing for that key.</summary>
+    [Theory]
+    [InlineData("key h", "the hint button is not there to press")]
+    [InlineData("key u", "that power-up's button is not there to press")]
+    [InlineData("key 3", "there is no line 2")]
+    [InlineData("key enter", "no control has the focus")]
+    public void A_key_that_nothing_takes_is_a_warning_that_names_what_is_missing(string key, string why)
+    {
+        using var dir = new TempDir();
+        using var host = GameHosts.Custom(dir, scene => scene.AddRoot(new Element("Canvas", new Vector2(720, 1280))));
+        var warnings = new StringWriter();
+        GameHosts.Play(host, key + "\n", warnings);
+        Assert.Equal($"upshot: warning: script line 1 ({key}): {why}; skipped", warnings.ToString().Trim());
+    }
+
     [Fact]
     public void Keys_1_to_5_shoot_like_taps_on_lines_0_to_4()
     {

@@ -47,6 +47,17 @@ public sealed class BlockDesign
         return -1;
     }
 
+    /// <summary>
+    /// The entry the unlock box shows for a number: it is filled from every entry with that number in
+    /// turn, so the last one is what stays. Null when no entry has it.
+    /// </summary>
+    public BlockData? LastWithNumber(long number)
+    {
+        for (int i = Datas.Count - 1; i >= 0; i--)
+            if (Datas[i].Number == number) return Datas[i];
+        return null;
+    }
+
     /// <summary>The entry a restore and a number change take for a number: the first with it, or null.</summary>
     public BlockData? FirstWithNumber(long number)
     {

@@ -203,7 +203,7 @@ public sealed class LevelUp : Manager<LevelUp>
         Instantiate(LeftConfetti, LeftConfettiPlace, LeftConfettiPlace.Position, LeftConfetti.Rotation);
         Instantiate(RightConfetti, RightConfettiPlace, RightConfettiPlace.Position, RightConfetti.Rotation);
         UnlockBlockBox.SetActive(true);
-        if (BlockData.FirstWithNumber(value) is { } data) Box(UnlockBlockBox).Fill(data);
+        if (BlockData.LastWithNumber(value) is { } data) Box(UnlockBlockBox).Fill(data);
         AnalyticsManager.Instance.CreateGetNewBlockEvent(value);
     }
 

@@ -29,7 +29,8 @@ static partial class HelpPageView
         var lines = p.Lines(3, 4, 90f);
         p.Stack(lines[0], "8", "2");
         p.Stack(lines[1], "16");
-        p.Stack(lines[2], "32", "4", "64");
+        // Nothing beside the shot's slot shows a 4: the shot stays as it lands.
+        p.Stack(lines[2], "32", "8", "64");
         var (current, after) = p.Supply(-250f, "4", "8");
         var tap = p.TapMark(new Vector2(lines[1].LocalPosition.X, -60f));
 
@@ -107,11 +108,12 @@ static partial class HelpPageView
             "its seventh block, which then doubles.",
             "When no line takes the current block,",
             "the game is over. Keep playing needs",
-            "150 diamonds.") { FontSize = 64f };
+            Amount(GameoverManager.KeepPlayingThreshold) + " diamonds.") { FontSize = 64f };
         var lines = p.Lines(3, 7, 170f);
         p.Stack(lines[0], "2", "8", "4", "16", "2", "64", "8");
         var seventh = p.Stack(lines[1], "4", "2", "16", "8", "4", "2", "32")[6];
-        p.Stack(lines[2], "8", "2", "4");
+        // No two equal blocks side by side: a board at rest, as the game leaves it between shots.
+        p.Stack(lines[2], "8", "16", "4");
         var (current, after) = p.Supply(-350f, "32", "4");
         var tap = p.TapMark(new Vector2(lines[1].LocalPosition.X, -110f));
 
@@ -137,11 +139,12 @@ static partial class HelpPageView
         // Three small pictures side by side, each with its name and price under it.
         float[] xs = [-350f, 0f, 350f];
         string[] names = ["Smash", "Swap", "Undo"];
-        int[] prices = [150, 170, 50];
+        // The prices the buttons under the board charge, read from where the game keeps them.
+        int[] prices = [UIManager.SmashCost, UIManager.SwapCost, UIManager.RevertCost];
         for (int i = 0; i < 3; i++)
         {
             var price = p.Page.Add(new Element("Price" + (i + 1), new Vector2(200f, 40f)) { LocalPosition = new Vector2(xs[i] * 0.6f, StageY - 150f) });
-            Controls.Text(price, "Name", names[i] + " " + prices[i].ToString(CultureInfo.InvariantCulture), new Vector2(-14f, 0f),
+            Controls.Text(price, "Name", names[i] + " " + Amount(prices[i]), new Vector2(-14f, 0f),
                 new Vector2(170f, 40f), 30f);
             Controls.DiamondSign(price, new Vector2(86f, 0f), 28f);
         }
@@ -189,13 +192,13 @@ static partial class HelpPageView
     {
         var p = new Picture(panel, palette, 6, "Unlocks", 0.7f,
             "Make a number above your highest to",
-            "unlock it: 30 diamonds. Every third",
+            "unlock it: " + Amount(LevelUp.UnlockReward) + " diamonds. Every third",
             "unlock retires the smallest block: it",
             "leaves the board and the draw, and",
             "the next bigger block joins the draw.");
         var unlocked = p.Block("Unlocked", "512", new Vector2(-90f, 190f), scale: 0f);
         var reward = p.Stage.Add(new Element("Reward", new Vector2(200f, 80f)) { LocalPosition = new Vector2(110f, 190f) });
-        Controls.Text(reward, "Amount", "+30", new Vector2(-30f, 0f), new Vector2(120f, 70f), 56f, Controls.DiamondColor);
+        Controls.Text(reward, "Amount", "+" + Amount(LevelUp.UnlockReward), new Vector2(-30f, 0f), new Vector2(120f, 70f), 56f, Controls.DiamondColor);
         Controls.DiamondSign(reward, new Vector2(60f, 0f), 56f);
         reward.SetActive(false);
         p.Demo.Piece(reward);
@@ -222,6 +225,9 @@ static partial class HelpPageView
         p.Demo.At(3.0f, () => Body(drawn[6]).ScaleTo(1f, 0.4f).SetEase(Ease.OutBack));
         return p.Page;
     }
+
+    /// <summary>An amount of diamonds as the game's buttons write it.</summary>
+    static string Amount(int diamonds) => diamonds.ToString(CultureInfo.InvariantCulture);
 
     // ----- the moves -----
 

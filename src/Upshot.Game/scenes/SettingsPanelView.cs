@@ -53,7 +53,7 @@ static class SettingsPanelView
         // Three short lines rather than two long ones, so that they need not shrink in a small window.
         KeysHint(panel, "KeysHint", "Tab or arrows move, Enter or Space press", -156f);
         KeysHint(panel, "KeysHintBoard", "Esc back, 1 to 5 shoot, S smash, W swap", -190f);
-        KeysHint(panel, "KeysHintMore", "U undo, M sound, F11 fullscreen", -224f);
+        KeysHint(panel, "KeysHintMore", "U undo, H hint, M sound, F11 fullscreen", -224f);
         Controls.TextButton(panel, "SettingsCloseButton", "Done", new Vector2(0f, -296f), new Vector2(300f, 96f), DoneColor, view.CloseClicked);
         view.Panel = overlay;
         opener.OnClick = view.Open;

@@ -149,6 +149,38 @@ public static class ScriptParser
     /// <summary>Outside text in a message: control characters escaped, cut to a readable length.</summary>
     static string Q(string text) => TextQuote.Quote(text);
 
+    /// <summary>
+    /// The <paramref name="count"/> names closest to a mistyped one, closest first, case aside: a name
+    /// that holds what was typed ("Smash" in "SmashButton") comes before one that does not, then fewest
+    /// letters to change, add or drop; names as near keep their order in the list. A handful keeps the
+    /// message short enough to read, where the whole list of controls is too long.
+    /// </summary>
+    internal static IEnumerable<string> NearestNames(string typed, IReadOnlyList<string> names, int count)
+    {
+        string t = typed.ToLowerInvariant();
+        return names.Select((name, i) => (name, i, lower: name.ToLowerInvariant()))
+            .OrderBy(n => n.lower.Contains(t, StringComparison.Ordinal) ? 0 : 1)
+            .ThenBy(n => EditDistance(t, n.lower)).ThenBy(n => n.i).Take(count).Select(n => n.name);
+    }
+
+    static int EditDistance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
+    }
+
     public static ParsedScript Parse(string text, string sourceName)
     {
         var actions = new List<ScriptAction>();
@@ -190,7 +222,7 @@ public static class ScriptParser
                     bool ifShown = words.Length == 5 && words[3] == "if" && words[4] == "shown";
                     if (words.Length != 3 && !ifShown) return (null, "expected 'tap element NAME' or 'tap element NAME if shown'");
                     if (!UpshotGame.ControlNames.Contains(words[2], StringComparer.Ordinal))
-                        return (null, $"unknown element {Q(words[2])} (the elements are {string.Join(", ", UpshotGame.ControlNames)})");
+                        return (null, $"unknown element {Q(words[2])} (the nearest names are {string.Join(", ", NearestNames(words[2], UpshotGame.ControlNames, 3))}; --help lists them all)");
                     return (new ScriptAction.TapElement(words[2], ifShown) { LineNumber = number, Source = line }, null);
                 }
                 if (words.Length == 3)

@@ -149,7 +149,9 @@ public sealed class ScriptPlayer
             or ScriptAction.LeftKey or ScriptAction.RightKey => "no control here can take the focus",
         ScriptAction.EnterKey or ScriptAction.SpaceKey => "no control has the focus",
         ScriptAction.SmashKey or ScriptAction.SwapKey or ScriptAction.UndoKey => "that power-up's button is not there to press",
-        _ => $"there is no line {GameInput.LineOfKey(key)}",
+        ScriptAction.HintKey => "the hint button is not there to press",
+        _ when ScriptAction.IsLineKey(key) => $"there is no line {GameInput.LineOfKey(key)}",
+        _ => "nothing here takes that key",
     };
 
     void TapLine(ScriptAction action, int line)

@@ -136,7 +136,9 @@ public sealed class DesktopWindow : IDisposable
         }
         // No multisampling: the painter feathers every edge itself, and samples would multiply the fill.
         // Vertical sync as a new host's frame rate wants it; the game's own wish is applied once it runs.
-        var flags = ConfigFlags.ResizableWindow;
+        // A minimised window keeps running its frames, idle under the pause menu, rather than waiting in
+        // the windowing layer for events: a signal still ends the run at the next frame.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (WindowRunner.WantsVSync(new FrameRate(), options.FrameRate)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         // The window is named last, once it has its icon and place: whatever finds it by its name (a
@@ -163,7 +165,8 @@ public sealed class DesktopWindow : IDisposable
         var window = new DesktopWindow(font);
         try
         {
-            Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+            var (minWidth, minHeight) = WindowPlace.Smallest(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.SetWindowMinSize(minWidth, minHeight);
             WindowPlace.MoveTo(ready.Place);
             WindowIcon.Apply();
             WindowClass.Apply();

@@ -59,9 +59,34 @@ sealed class WindowPlace(Options options)
             Raylib.ToggleBorderlessWindowed();
             return;
         }
-        if (_fullscreen) return;
+        if (_fullscreen || Raylib.IsWindowMinimized()) return;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        // A desktop honours the size limits the window asked for, but not every one does (nor a bare X
+        // server): a window made smaller still is grown back at once.
+        var (w, h) = Grown(width, height);
+        if ((w, h) != (width, height))
+        {
+            Raylib.SetWindowSize(w, h);
+            return;
+        }
         Vector2 at = Raylib.GetWindowPosition();
-        _windowed = new Place((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _windowed = new Place((int)at.X, (int)at.Y, width, height);
+    }
+
+    /// <summary>
+    /// The shortest the window's sides may be: below them the texts are too small to read. The short
+    /// side is the width of a window standing up (the game's own shape) and the height of one lying down.
+    /// </summary>
+    public const int ShortSide = 360, LongSide = 640;
+
+    /// <summary>The smallest window of the shape of <paramref name="width"/> x <paramref name="height"/>: standing up unless wider than tall.</summary>
+    public static (int Width, int Height) Smallest(int width, int height) => width > height ? (LongSide, ShortSide) : (ShortSide, LongSide);
+
+    /// <summary>The size grown, side by side, to at least the smallest of its shape.</summary>
+    public static (int Width, int Height) Grown(int width, int height)
+    {
+        var (w, h) = Smallest(width, height);
+        return (Math.Max(width, w), Math.Max(height, h));
     }
 
     /// <summary>At the end: the window's last windowed place goes to the settings, unless --size decided it.</summary>

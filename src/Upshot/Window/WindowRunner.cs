@@ -74,8 +74,9 @@ public static class WindowRunner
             // step, so a screenshot shows the frame the script asked for; otherwise the real time
             // of the frame pays for as many steps as fit in it.
             bool scripted = player is { Finished: false };
-            // The focus is the player's too: a script plays on as if the window always had it.
-            bool focused = scripted || Raylib.IsWindowFocused();
+            // The focus is the player's too: a script plays on as if the window always had it. A
+            // minimised window may keep the keyboard, but the player has left it as surely as for another window.
+            bool focused = scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             if (!focused && host.HasFocus) recorder?.FocusLost(host);
             host.HasFocus = focused;
             if (scripted)

@@ -256,13 +256,13 @@ public class HelpPageTests
     public static TheoryData<int, string[]> Pictures => new()
     {
         // A 4 shot under the 16: it stops right under it, and nothing merges.
-        { 1, ["Line0: 8 2", "Line1: 16 4", "Line2: 32 4 64"] },
+        { 1, ["Line0: 8 2", "Line1: 16 4", "Line2: 32 8 64"] },
         // A 4 shot under a 4 with a 4 beside it: both slide in, it shows 16 and moves up into the gap.
         { 2, ["Line0: 2", "Line1: 16", "Line2: 8"] },
         // The 4 takes the 4 above (8), moves up beside the 8 and takes it (16); the 2 moves up.
         { 3, ["Line0: 2", "Line1: 16", "Line2: 64 32"] },
         // A 32 shot into the full line whose seventh block is 32: that block doubles in place.
-        { 4, ["Line0: 2 8 4 16 2 64 8", "Line1: 4 2 16 8 4 2 64", "Line2: 8 2 4"] },
+        { 4, ["Line0: 2 8 4 16 2 64 8", "Line1: 4 2 16 8 4 2 64", "Line2: 8 16 4"] },
     };
 
     [Theory]
@@ -284,6 +284,89 @@ public class HelpPageTests
         Assert.Equal(first, Picture());
     }
 
+    /// <summary>
+    /// Each picture of a shot is a board the game can reach and plays it by the game's own rules: it starts
+    /// at rest (no two equal blocks side by side or one above the other), the block shot is one the first
+    /// draw deals, and the board it ends on is the one the rules model makes of that shot into the tapped line.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_picture_of_a_shot_starts_at_rest_and_ends_where_the_rules_take_the_shot(int page)
+    {
+        using var game = Menu(Seen);
+        game.OpenMenu();
+        game.TapControl("HelpButton");
+        for (int i = 1; i < page; i++) game.TapControl("HelpNextButton");
+        var stage = game.Named("HelpPage" + page).Find("Stage")!;
+        var demo = stage.GetComponent<HelpDemo>()!;
+        var palette = GameHarness.Palette;
+        var before = BoardState.Parse(Description(stage), palette);
+        string shot = stage.Find("Current")!.GetComponentInChildren<BlockContent>()!.number.Text;
+        var tap = stage.Find("Tap")!.LocalPosition.X;
+        var lines = PictureLines(stage);
+        int line = lines.FindIndex(l => MathF.Abs(l.LocalPosition.X - tap) < 1f);
+        Assert.True(line >= 0, "the tap mark lies over no line of the picture");
+
+        for (int l = 0; l < lines.Count; l++)
+            for (int i = 0; i < before.Count(l); i++)
+            {
+                int kind = before.KindAt(l, i);
+                Assert.False(i + 1 < before.Count(l) && before.KindAt(l, i + 1) == kind, $"page {page}: two equal blocks one above the other in line {l} at rest");
+                Assert.False(l + 1 < lines.Count && i < before.Count(l + 1) && before.KindAt(l + 1, i) == kind,
+                    $"page {page}: two equal blocks side by side in lines {l} and {l + 1} at rest");
+            }
+        int shotKind = palette.IndexOfLabel(shot);
+        Assert.InRange(shotKind, 0, BlockCreator.WindowSize - 1);
+
+        var outcome = RulesModel.ForGame().Shoot(before, line, shotKind, out var after);
+        Assert.True(outcome.Taken, $"page {page}: the rules refuse the shot of {shot} into line {line}");
+        game.WaitFor(() => demo.Runs == 1 && AtEndOfRun(demo, game), "the end of the picture's first run", demo.Loop + 1);
+        Assert.Equal(after.Describe(palette), BoardState.Parse(Description(stage), palette).Describe(palette));
+    }
+
+    /// <summary>
+    /// Every amount the pages write is the one the game charges or pays, as its own controls show it: the
+    /// prices on the power-up buttons, the keep-playing need on the game-over box and the reward on the
+    /// unlock box. The pages are opened over the game, where all of these are built.
+    /// (the page, the text element of the page, how the page writes it, the control that shows the amount)
+    /// </summary>
+    public static TheoryData<int, string, string, string> Amounts => new()
+    {
+        { 5, "Price1/Name", "Smash {0}", "SmashButton/Cost" },
+        { 5, "Price2/Name", "Swap {0}", "SwapButton/Cost" },
+        { 5, "Price3/Name", "Undo {0}", "RevertButton/Cost" },
+        { 4, "Caption5", "{0} diamonds.", "KeepPlayingButton/Need" },
+        { 6, "Caption2", "unlock it: {0} diamonds. Every third", "UnlockButton/Reward" },
+        { 6, "Reward/Amount", "+{0}", "UnlockButton/Reward" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Amounts))]
+    public void The_pages_write_each_amount_the_game_charges_or_pays(int page, string text, string written, string shownBy)
+    {
+        using var game = NewGame(board: "| | | |");
+        game.WaitForRestoreToSettle();
+        game.TapControl("PauseButton");
+        game.Host.Step();
+        game.TapControl("HelpButton");
+        for (int i = 1; i < page; i++) game.TapControl("HelpNextButton");
+        Label LabelAt(Element root, string path) =>
+            path.Split('/').Aggregate(root, (e, name) => e.Find(name) ?? throw new ArgumentException($"no {name} under {e.Name}")).GetComponent<Label>()!;
+        // The amount as the control writes it, the words around it ("needs 150") left out.
+        string amount = LabelAt(game.Host.ActiveScene!.Roots[0], shownBy).Text.Split(' ')[^1];
+        Assert.Matches("^[0-9]+$", amount);
+        Assert.Equal(string.Format(written, amount), LabelAt(game.Named("HelpPage" + page), text).Text);
+    }
+
+    static List<Element> PictureLines(Element stage) =>
+        stage.Children.Where(c => c.Name is ['L', 'i', 'n', 'e', >= '0' and <= '9']).OrderBy(c => c.LocalPosition.X).ToList();
+
+    /// <summary>The picture's lines as a board description ("8 2 | 16 | 32 8 64"), read from where the blocks are drawn.</summary>
+    static string Description(Element stage) => string.Join(" | ", Read(stage).Select(l => l[(l.IndexOf(':') + 1)..].Trim()));
+
     // The last tenth of a second of a run: every move of the picture has ended.
     static bool AtEndOfRun(HelpDemo demo, GameHarness game) => game.Host.Tweens.ActiveCount == 0 && demo.Elapsed > demo.Loop - 0.1f;
 
@@ -291,7 +374,7 @@ public class HelpPageTests
     static IEnumerable<string> Read(Element stage)
     {
         var blocks = stage.Children.Where(c => c.ActiveSelf && c.LocalScale.X > 0.9f && c.GetComponentInChildren<BlockContent>() != null).ToList();
-        foreach (var line in stage.Children.Where(c => c.Name is ['L', 'i', 'n', 'e', >= '0' and <= '9']).OrderBy(c => c.LocalPosition.X))
+        foreach (var line in PictureLines(stage))
         {
             var inside = blocks.Where(b => MathF.Abs(b.LocalPosition.X - line.LocalPosition.X) < 1f
                     && MathF.Abs(b.LocalPosition.Y - line.LocalPosition.Y) < line.Size.Y / 2f)

@@ -89,6 +89,32 @@ public class LevelUpTests
         Assert.Equal(0, ConfettiCopies(game));
     }
 
+    /// <summary>
+    /// The unlock box is filled from every palette entry with the unlocked number in turn, so with two
+    /// entries for 512 it shows the later one; a palette with one entry per number shows that one.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_unlock_box_shows_the_last_palette_entry_with_the_unlocked_number(bool twoEntries)
+    {
+        using var game = NewGame(board: "4 | 256 | | |");
+        game.WaitForRestoreToSettle();
+        var shown = GameHarness.Entry("512");
+        if (twoEntries)
+        {
+            var palette = new BlockDesign { Datas = new(LevelUp.Instance.BlockData.Datas) };
+            shown = new BlockData { Number = 512, Abbreviation = "512", Color = Color.FromHex("#12A4C0"), TextColor = Color.FromHex("#101010") };
+            palette.Datas.Insert(palette.Datas.FindIndex(d => d.Number == 512) + 1, shown);
+            LevelUp.Instance.BlockData = palette;
+        }
+        game.SetCurrent("256");
+        game.TapLine(1);
+        game.WaitFor(() => game.IsShown("UnlockBlockBox"), "the unlock box");
+        var box = LevelUp.Instance.UnlockBlockBox.GetComponentInChildren<LevelupBoxData>()!;
+        Assert.Equal(("512", shown.Color, shown.TextColor), (box.blockNum.Text, box.blockSprite.Color, box.blockNum.Color));
+    }
+
     [Fact]
     public void A_smaller_merge_later_in_the_chain_keeps_shots_out_until_the_waiting_unlock_is_shown()
     {

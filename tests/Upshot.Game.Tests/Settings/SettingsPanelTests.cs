@@ -69,6 +69,26 @@ public class SettingsPanelTests
         Assert.Equal(GameScene.Name, game.Host.ActiveSceneName);
     }
 
+    /// <summary>How the panel's key lines name each key a player or script can press (by its script name).</summary>
+    static readonly Dictionary<string, string> KeyWords = new()
+    {
+        ["esc"] = "Esc", ["m"] = "M", ["f11"] = "F11", ["tab"] = "Tab", ["shift+tab"] = "Tab", ["enter"] = "Enter",
+        ["space"] = "Space", ["up"] = "arrows", ["down"] = "arrows", ["left"] = "arrows", ["right"] = "arrows",
+        ["s"] = "S", ["w"] = "W", ["u"] = "U", ["h"] = "H", ["1 to 5"] = "1 to 5",
+    };
+
+    [Fact]
+    public void The_panel_lists_every_key_the_game_answers()
+    {
+        using var game = WithSettings(null, start: false);
+        game.OpenSettingsFromMenu();
+        var text = string.Join(", ", new[] { "KeysHint", "KeysHintBoard", "KeysHintMore" }.Select(game.ShownText));
+        var keys = ScriptAction.NamedKeys.Select(k => k.Name).Append("1 to 5").ToList();
+        var unlisted = keys.Where(k => !KeyWords.TryGetValue(k, out var word)
+            || !System.Text.RegularExpressions.Regex.IsMatch(text, $@"(^|[ ,]){System.Text.RegularExpressions.Regex.Escape(word)}([ ,]|$)"));
+        Assert.Empty(unlisted);
+    }
+
     [Fact]
     public void From_the_pause_menu_the_panel_opens_over_it_and_closing_it_or_esc_goes_back_to_the_pause_menu()
     {
