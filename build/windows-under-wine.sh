@@ -123,7 +123,28 @@ if grep -q -e moved -e "set aside" "$work/after.txt"; then
 fi
 echo "windows-under-wine: a kill during play left every save file whole"
 
-# 4. The default data directory is %LOCALAPPDATA%\upshot.
+# 4. A save held open by another program (cmd holds a redirected file open without letting it be
+#    replaced, as a scanner or a backup tool may) is written once it is let go: the quit waits for it.
+mkdir -p "$work/held"
+printf '{"score":0,"bestScore":0,"diamond":100}' >"$work/held/PlayerData.json"
+printf '{"lineData":[{"lineNum":0,"blockValue":2},{"lineNum":1,"blockValue":4},{"lineNum":2,"blockValue":8},{"lineNum":3,"blockValue":16},{"lineNum":4,"blockValue":32}]}' >"$work/held/LineData.json"
+for i in $(seq 1 30); do printf 'tap line %d\nwait 0.3\n' $(( i * 7 % 5 )); done >"$work/held.txt"
+cat >"$work/held.sh" <<HELD
+"$wine" cmd /c "ping -n 4 127.0.0.1 > NUL < $(winpath "$work/held/PlayerData.json")" &
+holder=\$!
+sleep 1
+"$wine" "$win/Upshot.exe" --headless --scene Game --seed 3 --data-dir "$(winpath "$work/held")" --script "$(winpath "$work/held.txt")" --state-out "$(winpath "$work/held.json")"
+wait \$holder
+HELD
+xvfb-run -a sh "$work/held.sh" 2>/dev/null
+shown=$(grep -o '"score":[0-9]*' "$work/held.json" | head -n 1)
+kept=$(grep -o '"score":[0-9]*' "$work/held/PlayerData.json")
+if [ -z "$shown" ] || [ "$shown" = '"score":0' ] || [ "$shown" != "$kept" ]; then
+  echo "windows-under-wine: a save held open by another program was lost: the game ended at $shown, the file holds $kept" >&2; exit 1
+fi
+echo "windows-under-wine: a save held open by another program was written once it was let go ($kept)"
+
+# 5. The default data directory is %LOCALAPPDATA%\upshot.
 inwine --headless --frames 1
 found=$(find "$WINEPREFIX/drive_c/users" -path '*/AppData/Local/upshot/PlayerData.json' | head -n 1)
 if [ -z "$found" ]; then echo "windows-under-wine: no saves in %LOCALAPPDATA%\\upshot" >&2; exit 1; fi

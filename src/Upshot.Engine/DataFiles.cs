@@ -134,16 +134,35 @@ public static partial class DataFiles
             return;
         }
         const uint ReplaceExisting = 0x1, WriteThrough = 0x8;
-        if (!MoveFileEx(source, target, (overwrite ? ReplaceExisting : 0) | WriteThrough))
+        // A file another program holds open without letting it be replaced (a virus scanner, a backup
+        // tool reading it) refuses the move for as long as it is held: a short hold is waited out here,
+        // a longer one fails the write, which the save writer tries again.
+        for (int attempt = 0; !MoveFileEx(source, target, (overwrite ? ReplaceExisting : 0) | WriteThrough); attempt++)
         {
             int error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            if (error is AccessDenied or SharingViolation or LockViolation && attempt < InUseRetries)
+            {
+                Thread.Sleep(InUseRetryMs);
+                continue;
+            }
             throw error switch
             {
-                5 => new UnauthorizedAccessException($"access to {TextQuote.QuotePath(target)} is denied"),
+                AccessDenied => new UnauthorizedAccessException($"access to {TextQuote.QuotePath(target)} is denied (another program may hold it open)"),
                 _ => new IOException($"cannot move {TextQuote.QuotePath(source)} to {TextQuote.QuotePath(target)}: {ErrorText(error)}", error),
             };
         }
     }
+
+    const int AccessDenied = 5, SharingViolation = 32, LockViolation = 33;
+    const int InUseRetries = 10, InUseRetryMs = 50;
+
+    /// <summary>
+    /// True for the failure of a write to a file another program holds open (on Windows, where such a
+    /// file cannot be replaced until it is let go): it passes, unlike a full disk.
+    /// </summary>
+    public static bool IsInUse(Exception e) =>
+        OperatingSystem.IsWindows()
+        && (e is UnauthorizedAccessException || (e is IOException && (e.HResult & 0xFFFF) is SharingViolation or LockViolation));
 
     [System.Runtime.InteropServices.LibraryImport("kernel32.dll", EntryPoint = "MoveFileExW", SetLastError = true, StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf16)]
     [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]

@@ -83,6 +83,7 @@ public sealed class SaveWriter : IDisposable
     int _busy; // entries handed over and not yet answered by the writer
     long _waitingChars; // the texts of the entries still in the queue
     int _owed; // files of frames that failed, waiting to be tried again
+    bool _owedInUse; // the last failure was a file another program held open: it passes
     bool _retryNow; // a quit asks the owed files to be tried once more, at once
     long _attempts; // rounds of writing the writer has finished
     Thread? _thread;
@@ -284,8 +285,21 @@ public sealed class SaveWriter : IDisposable
     {
         EndFrame();
         WaitUntilIdle(Timeout.InfiniteTimeSpan);
+        // A file another program holds open for a moment (on Windows) is waited for, a while: a quit must
+        // not lose the last moment to a scanner that happened to be reading a save.
+        var until = DateTime.UtcNow + InUsePatience;
+        while (OwedInUse && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(100);
+            WaitUntilIdle(Timeout.InfiniteTimeSpan);
+        }
         ApplyOutcomes();
     }
+
+    /// <summary>How long a flush waits at most for a file another program holds open.</summary>
+    public static readonly TimeSpan InUsePatience = TimeSpan.FromSeconds(5);
+
+    bool OwedInUse { get { lock (_lock) return _owed > 0 && _owedInUse; } }
 
     /// <summary>True while frames that failed to be written wait to be tried again.</summary>
     public bool Owes { get { lock (_lock) return _owed > 0; } }
@@ -354,6 +368,7 @@ public sealed class SaveWriter : IDisposable
                     _batch.Clear();
                 }
                 _owed = _batch.Count;
+                _owedInUse = error != null && DataFiles.IsInUse(error);
                 Volatile.Write(ref _outcomeCount, _outcomes.Count);
                 _busy -= taken;
                 _attempts++;
