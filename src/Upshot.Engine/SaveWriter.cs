@@ -216,9 +216,12 @@ public sealed class SaveWriter : IDisposable
     {
         // Once the process is ending, what was asked before stays the last the disk gets: a game still
         // stepping meanwhile must not keep the exit waiting.
-        if (_frame.Count == 0 || _exiting) return;
+        if (_frame.Count == 0) return;
         lock (_lock)
         {
+            // Read under the lock that the end's wait takes too: a frame handed over is then either
+            // waited for by the end, or never handed over at all, and no write begins after the wait.
+            if (_exiting) return;
             while (_waitingChars > MaxWaitingChars && !_ended) Monitor.Wait(_lock);
             for (int i = 0; i < _frame.Count; i++)
             {
