@@ -18,18 +18,13 @@ public class HelpWindowTests
     [InlineData(1080, 1920)]
     public void The_first_start_shows_the_pages_over_the_menu_with_the_picture_drawn_in_the_game_s_colours(int width, int height)
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? xvfb = AppProcess.Which("xvfb-run");
-        Skip.If(string.IsNullOrEmpty(display) && xvfb == null && Environment.GetEnvironmentVariable("CI") != "true",
-            "no DISPLAY and no xvfb-run, so no window can open here");
         using var dir = new TempDir();
         var shot = dir.File("help.png");
         // The card put away; half a second later the first picture still stands as it starts (its tap comes at 0.6 s).
         var script = $"wait 0.2\ntap 360 640\nwait 0.5\nscreenshot {shot}\n";
         string[] args = ["--data-dir", dir.File("data"), "--size", $"{width}x{height}", "--script", dir.Write("help.txt", script)];
-        var run = string.IsNullOrEmpty(display)
-            ? AppProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1200x2000x24"])
-            : AppProcess.Run(args);
+        var run = AppProcess.RunInWindow(args, screen: "1200x2000");
+        Skip.If(run == null, "no xvfb-run, so no window can open here");
         _output.WriteLine(run.StdErr);
         Assert.True(run.ExitCode == 0, run.StdErr);
 

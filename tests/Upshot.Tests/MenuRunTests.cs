@@ -58,15 +58,10 @@ public class MenuRunTests
     [SkippableFact]
     public void The_window_without_a_sound_device_prints_only_the_games_own_lines()
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? xvfb = AppProcess.Which("xvfb-run");
-        Skip.If(string.IsNullOrEmpty(display) && xvfb == null && Environment.GetEnvironmentVariable("CI") != "true",
-            "no DISPLAY and no xvfb-run, so no window can open here");
         using var dir = new TempDir();
         string[] args = ["--data-dir", dir.File("data"), "--frames", "20"];
-        var run = string.IsNullOrEmpty(display)
-            ? AppProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1024x24"])
-            : AppProcess.Run(args);
+        var run = AppProcess.RunInWindow(args);
+        Skip.If(run == null, "no xvfb-run, so no window can open here");
         _output.WriteLine(run.StdErr);
         Assert.True(run.ExitCode == 0, run.StdErr);
         var lines = run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -77,18 +72,13 @@ public class MenuRunTests
     [SkippableFact]
     public void The_real_window_shows_the_menu_and_then_the_advertisement_over_it()
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? xvfb = AppProcess.Which("xvfb-run");
-        Skip.If(string.IsNullOrEmpty(display) && xvfb == null && Environment.GetEnvironmentVariable("CI") != "true",
-            "no DISPLAY and no xvfb-run, so no window can open here");
         using var dir = new TempDir();
         var menuShot = dir.File("menu.png");
         var adShot = dir.File("ad.png");
         var script = $"wait 0.2\ntap 360 640\nwait 1\ntap element HelpCloseButton\nwait 1\nscreenshot {menuShot}\ntap 360 1120\nwait 1\nscreenshot {adShot}\n";
         string[] args = ["--data-dir", dir.File("data"), "--size", "720x1280", "--script", dir.Write("menu.txt", script)];
-        var run = string.IsNullOrEmpty(display)
-            ? AppProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1400x24"])
-            : AppProcess.Run(args);
+        var run = AppProcess.RunInWindow(args, screen: "1280x1400");
+        Skip.If(run == null, "no xvfb-run, so no window can open here");
         _output.WriteLine(run.StdErr);
         Assert.True(run.ExitCode == 0, run.StdErr);
 

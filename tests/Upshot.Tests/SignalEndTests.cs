@@ -139,7 +139,6 @@ public class SignalEndTests
     public void A_game_stuck_in_a_frame_still_ends_on_a_signal_and_a_second_signal_ends_it_at_once(int signals)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "sends POSIX signals");
-        Skip.If(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "stops the virtual screen of xvfb-run, which a DISPLAY takes the place of");
         using var dir = new TempDir();
         var data = dir.File("data");
         var stateOut = dir.File("state.json");

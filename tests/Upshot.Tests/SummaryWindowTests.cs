@@ -31,14 +31,10 @@ public class SummaryWindowTests
 
     static AppProcess.Result RunWindow(string scene, string data, string script, string state, TempDir dir)
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? xvfb = AppProcess.Which("xvfb-run");
-        Skip.If(string.IsNullOrEmpty(display) && xvfb == null && Environment.GetEnvironmentVariable("CI") != "true",
-            "no DISPLAY and no xvfb-run, so no window can open here");
         string[] args = ["--scene", scene, "--data-dir", data, "--size", "720x1280", "--seed", "5", "--script", dir.Write("script.txt", script), "--state-out", state];
-        return string.IsNullOrEmpty(display)
-            ? AppProcess.Run(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1400x24"])
-            : AppProcess.Run(args);
+        var run = AppProcess.RunInWindow(args, screen: "1280x1400");
+        Skip.If(run == null, "no xvfb-run, so no window can open here");
+        return run!;
     }
 
     /// <summary>The pixel at a layout point of the scene (world coordinates), within a little of the colour expected.</summary>

@@ -165,15 +165,13 @@ public static class AppProcess
     }
 
     /// <summary>
-    /// Starts the app in a real window and returns at once: on the display there is, or else on a virtual
-    /// screen of xvfb-run, where a shell that becomes the game tells its process id. Null when there is
-    /// neither, as with <see cref="RunInWindow"/>.
+    /// Starts the app in a real window on a virtual screen of xvfb-run and returns at once; a shell that
+    /// becomes the game tells its process id. Null when there is no xvfb-run, as with <see cref="RunInWindow"/>.
     /// </summary>
     public static Running? StartInWindow(IEnumerable<string> args, string pidFile)
     {
         if (!CanOpenWindow(out var xvfb)) return null;
-        if (xvfb == null) return Start(args);
-        var start = new ProcessStartInfo(xvfb)
+        var start = new ProcessStartInfo(xvfb!)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -194,36 +192,35 @@ public static class AppProcess
     /// caller's: left to itself, xvfb-run keeps it in a directory of its own that it removes at the end,
     /// and a removal that failed made it exit 5 instead of with the game's code, now and then, under load.
     /// </summary>
-    static string[] ScreenArgs(string authFile) => ["-f", authFile, "-n", Random.Shared.Next(200, 30000).ToString(), "-a", "-s", "-screen 0 1280x1024x24"];
+    static string[] ScreenArgs(string authFile, string screen = "1280x1024") =>
+        ["-f", authFile, "-n", Random.Shared.Next(200, 30000).ToString(), "-a", "-s", $"-screen 0 {screen}x24"];
 
-    /// <summary>True when a window can open here: on the display there is (<paramref name="xvfb"/> null), or on a virtual screen.</summary>
+    /// <summary>
+    /// True when a window can open here, on a virtual screen of xvfb-run: a window test never borrows the
+    /// developer's display (its windows would take the focus from each other and from the developer).
+    /// </summary>
     static bool CanOpenWindow(out string? xvfb)
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        xvfb = string.IsNullOrEmpty(display) ? Which("xvfb-run") : null;
-        if (string.IsNullOrEmpty(display) && xvfb == null)
+        xvfb = Which("xvfb-run");
+        if (xvfb == null)
         {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI needs xvfb-run (or a DISPLAY) for the window tests");
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI needs xvfb-run for the window tests");
             return false;
         }
         return true;
     }
 
     /// <summary>
-    /// Runs the app in a real window: on the display there is, or else on a virtual screen of
-    /// xvfb-run. Null when there is neither, which continuous integration does not accept.
+    /// Runs the app in a real window on a virtual screen of xvfb-run (<paramref name="screen"/> wide and
+    /// high). Null when there is no xvfb-run, which continuous integration does not accept.
     /// </summary>
     /// <remarks><paramref name="wrapper"/>, when given, is a program (and its arguments) that starts the app inside the screen.</remarks>
-    public static Result? RunInWindow(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null)
+    public static Result? RunInWindow(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null, string screen = "1280x1024")
     {
         if (!CanOpenWindow(out var xvfb)) return null;
-        if (xvfb != null)
-        {
-            var authFile = Path.Combine(Path.GetTempPath(), "upshot-xauth-" + Guid.NewGuid().ToString("N"));
-            try { return Run(args, wrapper: xvfb, wrapperArgs: [.. ScreenArgs(authFile), .. wrapper ?? []]); }
-            finally { File.Delete(authFile); }
-        }
-        return wrapper is { Count: > 0 } ? Run(args, wrapper: wrapper[0], wrapperArgs: wrapper.Skip(1)) : Run(args);
+        var authFile = Path.Combine(Path.GetTempPath(), "upshot-xauth-" + Guid.NewGuid().ToString("N"));
+        try { return Run(args, wrapper: xvfb, wrapperArgs: [.. ScreenArgs(authFile, screen), .. wrapper ?? []]); }
+        finally { File.Delete(authFile); }
     }
 
     /// <summary>The full path of a program on PATH, or null.</summary>
