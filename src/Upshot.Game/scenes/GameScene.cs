@@ -78,6 +78,8 @@ public static class GameScene
         // The score display, the power-up buttons and the boxes that interrupt play lie over the board.
         var diamondSection = GameHud.Build(canvas, managers);
         GameHints.Build(canvas, board, managers);
+        if (canvas.Find("Feedback")?.GetComponent<MergeFeedback>() is { } feedback && canvas.Find(GameHints.ButtonName) is { } hint)
+            feedback.KeepClear = [hint];
         var flyingDiamonds = FeedbackLayer.FlyingLayer(canvas);
         GamePowerups.Build(canvas, managers, palette);
         GameOverlays.Build(canvas, managers, palette, creator, diamondSection);
