@@ -31,7 +31,7 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
     public const float PointsRise = 28f;
 
     /// <summary>The middle of the strip between the foot of the lines and the current block: the room of last resort.</summary>
-    public const float StripY = -325f;
+    public const float StripY = -322f;
 
     /// <summary>Seconds "Chain ×N" stays after the chain's latest link, fading over its last third.</summary>
     public const float ChainDuration = 1.2f;
@@ -52,7 +52,7 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
     public Label ChainLabel = null!;
     /// <summary>The ring drawn round a new highest number.</summary>
     public Image Glow = null!;
-    /// <summary>Controls a "+N" in the strip under the board keeps clear of (the hint button), besides any badge over the board.</summary>
+    /// <summary>Controls a "+N" in the strip under the board keeps clear of (the hint button, the next caption), besides the autoplay badge.</summary>
     public Element[] KeepClear = [];
 
     struct Pop { public Block? Block; public float Age; }

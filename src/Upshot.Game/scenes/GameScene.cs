@@ -79,7 +79,7 @@ public static class GameScene
         var diamondSection = GameHud.Build(canvas, managers);
         GameHints.Build(canvas, board, managers);
         if (canvas.Find("Feedback")?.GetComponent<MergeFeedback>() is { } feedback && canvas.Find(GameHints.ButtonName) is { } hint)
-            feedback.KeepClear = [hint];
+            feedback.KeepClear = [hint, nextCaption];
         var flyingDiamonds = FeedbackLayer.FlyingLayer(canvas);
         GamePowerups.Build(canvas, managers, palette);
         GameOverlays.Build(canvas, managers, palette, creator, diamondSection);
