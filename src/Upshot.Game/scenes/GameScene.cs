@@ -89,6 +89,8 @@ public static class GameScene
         levelUp.Canvas = flyingDiamonds;
         levelUp.DiamondSection = diamondSection.Find("Diamond")!;
         OverlayCover.GuardAll(canvas); // over everything built above
+        // In the band over the board, on the side of the best score, clear of the chain caption in its middle.
+        UpshotGame.SoundNotice(canvas, new Vector2(-250f, Layout.BoardTop + 27f));
 
         ServiceObjects.Add(scene);
     }

@@ -28,6 +28,8 @@ public sealed class NeedToast : Behaviour
     public Image Diamond = null!;
     /// <summary>The narrowest the note gets.</summary>
     public float MinWidth;
+    /// <summary>Where the note stands when it is always shown in one place.</summary>
+    public Vector2 Place;
     /// <summary>A text the note takes the place of: hidden while the note shows and fades, so neither prints through the other.</summary>
     public Element? Replaces;
 
