@@ -26,11 +26,11 @@ public class SettingsRunTests
             wait 0.5
             tap element SettingsButton
             wait 0.3
+            tap element VolumeDownButton
+            wait 0.2
+            tap element VolumeDownButton
+            wait 0.2
             tap element SoundButton
-            wait 0.2
-            tap element VolumeDownButton
-            wait 0.2
-            tap element VolumeDownButton
             wait 0.2
             key f11
             wait 0.2

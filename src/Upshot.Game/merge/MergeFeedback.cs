@@ -9,6 +9,9 @@ namespace Upshot.Game;
 /// the points it scored rise from it and fade, a chain of two or more merges in one shot names its
 /// length, each link's merge sound is a little higher than the last, and a new highest number on the
 /// board glows for a moment.
+/// A "+N" never lies over a block's label, the score or another caption: it shows in the nearest room
+/// free of labels and of the other "+N" (an empty slot of the block's line, then of the lines beside it,
+/// then the strip under the board), rises only within that room, and moves on when a block comes there.
 /// Everything here is drawn over the board and read by nothing: it raises no flag, starts no
 /// animation or routine of the host (the board is at rest exactly when it would be without it) and
 /// draws no random number, so the same seed and taps play the same game with or without it. It runs
@@ -23,9 +26,12 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
     /// <summary>The share of the pop spent growing; the rest settles back.</summary>
     const float PopGrowShare = 0.35f;
 
-    /// <summary>Seconds a "+N" rises and fades, and how far it rises in layout units.</summary>
+    /// <summary>Seconds a "+N" rises and fades, and how far it rises in layout units: within its room, a slot.</summary>
     public const float PointsDuration = 0.8f;
-    public const float PointsRise = 90f;
+    public const float PointsRise = 28f;
+
+    /// <summary>The middle of the strip between the foot of the lines and the current block: the room of last resort.</summary>
+    public const float StripY = -322f;
 
     /// <summary>Seconds "Chain ×N" stays after the chain's latest link, fading over its last third.</summary>
     public const float ChainDuration = 1.2f;
@@ -46,9 +52,11 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
     public Label ChainLabel = null!;
     /// <summary>The ring drawn round a new highest number.</summary>
     public Image Glow = null!;
+    /// <summary>Controls a "+N" in the strip under the board keeps clear of (the hint button, the next caption), besides the autoplay badge.</summary>
+    public Element[] KeepClear = [];
 
     struct Pop { public Block? Block; public float Age; }
-    /// <summary>A rising "+N": it follows its block while the block slides up a closed gap, and stays where it was if the block goes.</summary>
+    /// <summary>A rising "+N" in the room found for it, beside the block that scored it.</summary>
     struct Points { public Block? Block; public Vector2 From; public float Age; public bool Live; }
 
     [RuntimeState] Pop[] _pops = new Pop[8];
@@ -124,20 +132,116 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
         _pops[free] = new Pop { Block = block, Age = 0f };
     }
 
-    // From the upper half of the block, so the rising text leaves its label readable at once.
-    static Vector2 PointsStart(Block block) => block.content.Element.WorldCenter + new Vector2(0f, 0.3f * Layout.BlockHeight);
-
     void ShowPoints(Block block, int points)
     {
         if (PointLabels.Length == 0) return;
         int i = _nextPoints;
         _nextPoints = (_nextPoints + 1) % PointLabels.Length;
-        _points[i] = new Points { Block = block, From = PointsStart(block), Age = 0f, Live = true };
+        if (_points[i].Live) Holder(PointLabels[i]).SetActive(false); // more at once than the pool: the oldest gives way
+        _points[i] = default;
+        var (home, row) = WhereIs(block);
+        if (FindRoom(home, row, i) is not { } room) return; // nowhere free of labels: this one is not shown
+        _points[i] = new Points { Block = block, From = room, Age = 0f, Live = true };
         var label = PointLabels[i];
         label.Text = "+" + points.ToString(CultureInfo.InvariantCulture);
         if (Holder(label).GetComponent<Label>() is { } shadow) shadow.Text = label.Text;
         Holder(label).SetActive(true);
         Place(i);
+    }
+
+    // ----- where a "+N" goes -----
+
+    /// <summary>The box a "+N" sweeps as it rises from <paramref name="from"/>: its whole travel, so nothing comes into it on the way.</summary>
+    (Vector2 Min, Vector2 Max) Travel(Vector2 from)
+    {
+        var half = Holder(PointLabels[0]).Size / 2f;
+        return (from - half, from + half + new Vector2(0f, PointsRise));
+    }
+
+    static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    /// <summary>The world box of an element (unrotated), scaled as it shows.</summary>
+    static (Vector2 Min, Vector2 Max) Box(Element e)
+    {
+        var half = e.Size * e.LossyScale / 2f;
+        var c = e.WorldCenter;
+        return (c - half, c + half);
+    }
+
+    /// <summary>True when a "+N" rising from <paramref name="from"/> would cover no block's label, no other "+N" and nothing kept clear.</summary>
+    bool IsFree(Vector2 from, int self)
+    {
+        var travel = Travel(from);
+        foreach (var line in LinesContainer.Instance.lines)
+            foreach (var other in line.blocks)
+                if (!other.IsDestroyed && Overlap(travel, Box(other.content.number.Element))) return false;
+        for (int j = 0; j < _points.Length; j++)
+            if (j != self && _points[j].Live && Overlap(travel, Travel(_points[j].From))) return false;
+        foreach (var e in KeepClear)
+            if (e.ActiveInHierarchy && Overlap(travel, Box(e))) return false;
+        if (LinesContainer.Instance.Element.Find(Autoplay.BadgeName) is { ActiveInHierarchy: true } badge && Overlap(travel, Box(badge))) return false;
+        return true;
+    }
+
+    /// <summary>The line and slot of a block on the board; one off the board counts from the nearest line's top.</summary>
+    static (int Line, int Row) WhereIs(Block block)
+    {
+        var lines = LinesContainer.Instance.lines;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            int row = lines[l].blocks.IndexOf(block);
+            if (row >= 0) return (l, row);
+        }
+        return (NearestLine(block.Element.WorldCenter.X), 0);
+    }
+
+    static int NearestLine(float x)
+    {
+        var lines = LinesContainer.Instance.lines;
+        int best = 0;
+        for (int l = 1; l < lines.Count; l++)
+            if (MathF.Abs(lines[l].Element.WorldCenter.X - x) < MathF.Abs(lines[best].Element.WorldCenter.X - x)) best = l;
+        return best;
+    }
+
+    /// <summary>
+    /// The nearest room for the points of the block in slot <paramref name="row"/> of line <paramref name="home"/>: the slots of its own line below its
+    /// blocks, then those of the lines beside it nearest its row, then the strip under the lines, nearest
+    /// its line first. Null when every one is taken.
+    /// </summary>
+    Vector2? FindRoom(int home, int row, int self)
+    {
+        var lines = LinesContainer.Instance.lines;
+        for (int step = 0; step < 2 * lines.Count; step++)
+        {
+            int l = home + (step % 2 == 0 ? step / 2 : -(step / 2 + 1));
+            if (l < 0 || l >= lines.Count) continue;
+            var line = lines[l];
+            // The empty slots, nearest the block's row first.
+            for (int reach = 0; reach < LinesContainer.Capacity; reach++)
+                for (int sign = 0; sign < 2; sign++)
+                {
+                    int slot = sign == 0 ? row + reach : row - reach;
+                    if ((sign == 1 && reach == 0) || slot < line.blocks.Count || slot >= LinesContainer.Capacity) continue;
+                    var from = SlotMiddle(line, slot) - new Vector2(0f, PointsRise / 2f);
+                    if (IsFree(from, self)) return from;
+                }
+        }
+        for (int step = 0; step < 2 * lines.Count; step++)
+        {
+            int l = home + (step % 2 == 0 ? step / 2 : -(step / 2 + 1));
+            if (l < 0 || l >= lines.Count) continue;
+            var from = new Vector2(lines[l].Element.WorldCenter.X, StripY - PointsRise / 2f);
+            if (IsFree(from, self)) return from;
+        }
+        return null;
+    }
+
+    static Vector2 SlotMiddle(Line line, int slot)
+    {
+        var top = line.Element.WorldCenter + new Vector2(0f, line.SlotTop(slot, Layout.BlockHeight));
+        return top - new Vector2(0f, Layout.BlockHeight / 2f);
     }
 
     void ShowChain()
@@ -224,10 +328,14 @@ public sealed class MergeFeedback : Manager<MergeFeedback>
     void Place(int i)
     {
         float share = _points[i].Age / PointsDuration;
-        if (_points[i].Block is { } block)
+        if (_points[i].Block is { IsDestroyed: true }) _points[i].Block = null;
+        // A block came into the room (a shot landed there): the points move on to the nearest free one.
+        if (!IsFree(_points[i].From, i))
         {
-            if (block.IsDestroyed) _points[i].Block = null;
-            else _points[i].From = PointsStart(block);
+            int home = NearestLine(_points[i].From.X);
+            int row = (int)MathF.Round((Layout.BoardTop - Layout.BlockHeight / 2f - _points[i].From.Y) / Layout.BlockHeight);
+            if (FindRoom(home, Math.Clamp(row, 0, LinesContainer.Capacity - 1), i) is { } room) _points[i].From = room;
+            else { _points[i].Live = false; _points[i].Block = null; Holder(PointLabels[i]).SetActive(false); return; }
         }
         var e = Holder(PointLabels[i]);
         e.Position = _points[i].From + new Vector2(0f, PointsRise * Easing.Evaluate(Ease.OutCubic, share));

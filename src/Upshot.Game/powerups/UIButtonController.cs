@@ -123,8 +123,12 @@ public sealed class UIButtonController : Manager<UIButtonController>
 
     public void RefusedRevert() => SayNeed(RevertButton, Needs.Revert(UIManager.Instance.GetDiamondNumber(), AllowRevert));
 
-    /// <summary>How far above a power-up button's centre its note stands.</summary>
-    public const float ToastRise = 84f;
+    /// <summary>
+    /// How far above a power-up button's centre its note stands, and how tall it is: it sits on the
+    /// button's top edge (half the button's 104 up) in the 33-unit gap under the row above.
+    /// </summary>
+    public const float ToastHeight = 32f;
+    public const float ToastRise = 52f + ToastHeight / 2f;
 
     void SayNeed(Button button, Needs.Note? note)
     {

@@ -35,8 +35,10 @@ static class FeedbackLayer
         var points = new Label[PointLabelCount];
         for (int i = 0; i < points.Length; i++)
         {
-            // A dark copy under the text keeps it readable over a block of any colour.
-            var size = new Vector2(Layout.BlockWidth + 60f, 48f);
+            // A dark copy under the text keeps it readable over a block of any colour. No wider than a
+            // line, so a "+N" in an empty slot stays clear of the labels in the lines beside it: long
+            // points shrink to fit.
+            var size = new Vector2(Layout.LineWidth, 48f);
             var e = layer.Add(new Element("MergePoints", size));
             var shadow = e.AddBehaviour<Label>();
             shadow.FontSize = 40f;

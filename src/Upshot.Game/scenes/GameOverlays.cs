@@ -41,7 +41,7 @@ static class GameOverlays
         // The panel pops in a moment after the game ends, from nothing each time.
         panel.LocalScale = Vector2.Zero;
         gameover.Summary = GameoverSummaryView.Build(panel, palette, boxSize.Y / 2f);
-        Controls.Text(panel, "Caption", "Keep playing, or start a new game", new Vector2(0f, -45f), new Vector2(520f, 40f), 28f,
+        var gameoverCaption = Controls.Text(panel, "Caption", "Keep playing, or start a new game", new Vector2(0f, -45f), new Vector2(520f, 40f), 28f,
             Controls.CaptionColor);
         var keep = Controls.Button(panel, "KeepPlayingButton", new Vector2(0f, -150f), new Vector2(400f, 118f), KeepColor,
             gameover.KeepPlayingClicked);
@@ -57,9 +57,9 @@ static class GameOverlays
         box.GetComponent<OverlayCover>()!.DimFollows = panel;
         gameover.GameoverBox = box;
         gameover.KeepPlayingButton = keep;
-        // Over the caption, hiding it while it shows.
+        // In the caption's place: the caption gives way while the note shows and fades, so the two never print through each other.
         gameover.KeepPlayingToast = NeedToast.Build(panel, "KeepPlayingToast");
-        gameover.KeepPlayingToast.MinWidth = 520f;
+        gameover.KeepPlayingToast.Replaces = gameoverCaption.Element;
         gameover.KeepPlayingToastPlace = new Vector2(0f, -45f);
 
         var (reset, resetPanel) = Controls.Overlay(canvas, "SureResetMenu", new Vector2(540f, 420f), "Start a new game?");

@@ -68,7 +68,9 @@ static class GamePowerups
         revert.Canvas = canvas;
 
         // Over the power-up row and its boxes, under the overlays built after it.
-        controller.PowerupToast = NeedToast.Build(canvas, "PowerupToast");
+        // A slim note, to fit the gap between the power-up row and the row above it (Watch ad, the current
+        // block), so it covers neither the button it speaks for nor the one that earns the diamonds.
+        controller.PowerupToast = NeedToast.Build(canvas, "PowerupToast", UIButtonController.ToastHeight, 24f);
     }
 
     /// <summary>

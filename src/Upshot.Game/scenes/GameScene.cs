@@ -78,6 +78,8 @@ public static class GameScene
         // The score display, the power-up buttons and the boxes that interrupt play lie over the board.
         var diamondSection = GameHud.Build(canvas, managers);
         GameHints.Build(canvas, board, managers);
+        if (canvas.Find("Feedback")?.GetComponent<MergeFeedback>() is { } feedback && canvas.Find(GameHints.ButtonName) is { } hint)
+            feedback.KeepClear = [hint, nextCaption];
         var flyingDiamonds = FeedbackLayer.FlyingLayer(canvas);
         GamePowerups.Build(canvas, managers, palette);
         GameOverlays.Build(canvas, managers, palette, creator, diamondSection);
@@ -87,6 +89,8 @@ public static class GameScene
         levelUp.Canvas = flyingDiamonds;
         levelUp.DiamondSection = diamondSection.Find("Diamond")!;
         OverlayCover.GuardAll(canvas); // over everything built above
+        // In the band over the board, on the side of the best score, clear of the chain caption in its middle.
+        UpshotGame.SoundNotice(canvas, new Vector2(-250f, Layout.BoardTop + 27f));
 
         ServiceObjects.Add(scene);
     }

@@ -60,6 +60,7 @@ public static class MenuScene
         // The first start shows the pages right after the goal card.
         intro.Help = HelpPageView.Build(canvas, palette, question);
         OverlayCover.GuardAll(canvas); // over everything built above
+        UpshotGame.SoundNotice(canvas, new Vector2(0f, -585f)); // under the advertisement button, where nothing else is
 
         ServiceObjects.Add(scene);
     }

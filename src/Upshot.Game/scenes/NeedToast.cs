@@ -12,19 +12,26 @@ public sealed class NeedToast : Behaviour
     public const float HoldSeconds = 1.2f;
     public const float FadeSeconds = 0.4f;
 
-    const float FontSize = 26f;
-    const float Height = 50f;
     const float Padding = 18f;
-    const float DiamondHeight = 26f;
     const float DiamondGap = 8f;
-    // About the advance of a glyph of the game's font at this size, to size the box around the text.
-    const float GlyphWidth = FontSize * 0.52f;
+    // About the advance of a glyph of the game's font, in ems, to size the box around the text.
+    const float GlyphEms = 0.52f;
+
+    /// <summary>The note's height and text size: a slim one fits the gap between two rows of controls.</summary>
+    public float Height = 50f;
+    public float FontSize = 26f;
+    float DiamondHeight => FontSize;
+    float GlyphWidth => FontSize * GlyphEms;
 
     public Image Face = null!;
     public Label Text = null!;
     public Image Diamond = null!;
-    /// <summary>The narrowest the note gets: one that stands over a line of text hides all of it.</summary>
+    /// <summary>The narrowest the note gets.</summary>
     public float MinWidth;
+    /// <summary>Where the note stands when it is always shown in one place.</summary>
+    public Vector2 Place;
+    /// <summary>A text the note takes the place of: hidden while the note shows and fades, so neither prints through the other.</summary>
+    public Element? Replaces;
 
     [RuntimeState] double _shownAt;
     Color _face, _text, _diamond;
@@ -42,12 +49,15 @@ public sealed class NeedToast : Behaviour
         Element.Size = new Vector2(width, Height);
         Face.Element.Size = Element.Size;
         Text.Element.Size = new Vector2(textWidth, Height - 12f);
+        Text.FontSize = FontSize;
+        Diamond.Element.Size = new Vector2(DiamondHeight * 0.8f, DiamondHeight);
         // The text and its diamond stay together in the middle of a wider note.
         Text.Element.LocalPosition = new Vector2(-content / 2f + textWidth / 2f, 0f);
         Diamond.Element.LocalPosition = new Vector2(content / 2f - DiamondHeight * 0.4f, 0f);
         Diamond.Element.SetActive(diamonds);
         _shownAt = Host.Time;
         Element.SetActive(true);
+        Replaces?.SetActive(false);
         Apply(1f);
     }
 
@@ -60,6 +70,7 @@ public sealed class NeedToast : Behaviour
         if (age >= HoldSeconds + FadeSeconds)
         {
             Element.SetActive(false);
+            Replaces?.SetActive(true);
             return;
         }
         Apply(age <= HoldSeconds ? 1f : 1f - (float)((age - HoldSeconds) / FadeSeconds));
@@ -73,13 +84,15 @@ public sealed class NeedToast : Behaviour
     }
 
     /// <summary>A hidden note in <paramref name="parent"/>; add it after the buttons it speaks for, so it lies over them.</summary>
-    public static NeedToast Build(Element parent, string name)
+    public static NeedToast Build(Element parent, string name, float height = 50f, float fontSize = 26f)
     {
-        var e = parent.Add(new Element(name, new Vector2(200f, Height)));
+        var e = parent.Add(new Element(name, new Vector2(200f, height)));
         var toast = e.AddBehaviour<NeedToast>();
-        toast.Face = Controls.Shape(e, "Face", Vector2.Zero, new Vector2(200f, Height), Color.FromHex("#0E1320"), ImageShape.Rounded, 0.45f);
-        toast.Text = Controls.Text(e, "Text", "", Vector2.Zero, new Vector2(160f, Height - 12f), FontSize);
-        toast.Diamond = Controls.DiamondSign(e, Vector2.Zero, DiamondHeight);
+        toast.Height = height;
+        toast.FontSize = fontSize;
+        toast.Face = Controls.Shape(e, "Face", Vector2.Zero, new Vector2(200f, height), Color.FromHex("#0E1320"), ImageShape.Rounded, 0.45f);
+        toast.Text = Controls.Text(e, "Text", "", Vector2.Zero, new Vector2(160f, height - 12f), fontSize);
+        toast.Diamond = Controls.DiamondSign(e, Vector2.Zero, fontSize);
         toast._face = toast.Face.Color;
         toast._text = toast.Text.Color;
         toast._diamond = toast.Diamond.Color;

@@ -5,16 +5,19 @@ namespace Upshot.Game;
 /// <summary>The block palette: the powers of two from 2 to 2^30, each with its own colour.</summary>
 public static class Palette
 {
-    // One face colour per kind, walking round the colour wheel so that equal blocks stand out. The faces
-    // are set so that any two kinds that can be drawn together (up to five kinds apart, the draw window)
-    // stay clearly apart in lightness or hue for eyes that miss red, green or blue as well, and so that
-    // each takes a dark or a white label at a contrast of at least 4.5:1. Tiles close in hue (16 and 32,
-    // 2 and 1B) differ in lightness instead.
+    // One face colour per kind. A board holds far more than one draw window: every kind from the
+    // smallest still drawn up to the highest merged so far, and retirement comes only every third unlock,
+    // so at 1B the board can hold 256 to 1B at once. The faces were searched (a colour-difference
+    // optimisation) so that every two kinds that can share the board that way, any two up to five apart,
+    // and 2 and 1B, stay at least 10 apart in CIEDE2000 for normal eyes and for eyes that miss red, green
+    // or blue; each also stands clear of the line behind it and takes a dark or a white label at a
+    // contrast of at least 4.5:1. Hence the mix of light and dark tiles: lightness carries much of the
+    // difference where hues fall together for a missing cone.
     static readonly string[] Faces =
     {
-        "#FFFF7A", "#FF8A65", "#CE3A71", "#A453B3", "#8695EA", "#4DD2FF", "#4AB2A8", "#8EC982", "#E2EE7C", "#EFA732",
-        "#BD5153", "#8363BB", "#63B4F5", "#49E6F9", "#A5D285", "#FFF176", "#FF7043", "#D32C69", "#B4349F", "#5869D6",
-        "#2DBEFF", "#4BAB8C", "#87C46D", "#D4E155", "#E18F01", "#D43A3B", "#7E57C2", "#689BEE", "#25C8DC", "#F0CB00",
+        "#FAFF66", "#BF5332", "#AC072E", "#8363A2", "#306BF4", "#63BFF6", "#C9CF0D", "#ADC878", "#ACA51B", "#3E0000",
+        "#CC83A4", "#EEADC9", "#9CCCAB", "#18F4FF", "#7DA779", "#DDF895", "#E12B0A", "#6E0000", "#CA4758", "#976680",
+        "#6D71A5", "#168460", "#C5FFD0", "#FFFF37", "#774036", "#AF0000", "#1C29FC", "#016DF8", "#43BEEE", "#DBCB02",
     };
 
     /// <summary>How many kinds the palette holds.</summary>

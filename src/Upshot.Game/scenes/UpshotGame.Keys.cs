@@ -39,12 +39,30 @@ public static partial class UpshotGame
         return null;
     }
 
-    /// <summary>The M key: sound off, or back on. False when no game runs to hear it.</summary>
+    /// <summary>The note that says, for a moment, what the M key did ("Sound off", "Sound on"), in each scene.</summary>
+    public const string SoundNoticeName = "SoundNotice";
+
+    /// <summary>The M key: sound off, or back on, said on the screen for a moment. False when no game runs to hear it.</summary>
     public static bool ToggleSound()
     {
         if (!SettingsManager.HasInstance) return false;
-        SettingsManager.Instance.ToggleSound();
+        var settings = SettingsManager.Instance;
+        settings.ToggleSound();
+        if (settings.Host.ActiveScene?.Find(SoundNoticeName)?.GetComponent<NeedToast>() is { } notice)
+            notice.Show(settings.Sound ? "Sound on" : "Sound off", false, notice.Place);
         return true;
+    }
+
+    /// <summary>
+    /// The sound notice of a scene, at <paramref name="place"/>: over every box (it takes no taps), where it
+    /// covers no control or text of the screen.
+    /// </summary>
+    public static NeedToast SoundNotice(Element canvas, Vector2 place)
+    {
+        var notice = NeedToast.Build(canvas, SoundNoticeName, 44f, 26f);
+        notice.Place = place;
+        notice.Element.LocalPosition = place;
+        return notice;
     }
 
     /// <summary>The F11 key (and Alt+Enter): the whole screen, or back to the window.</summary>

@@ -69,11 +69,13 @@ public sealed class SettingsManager : PersistentManager<SettingsManager>
         new SaveData().SaveSettingsData(_settings);
     }
 
+    /// <summary>A step of the volume is a wish to hear it: while the sound is off, it comes back on.</summary>
     void SetVolume(int volume)
     {
         volume = Math.Clamp(volume, SettingsData.MinVolume, SettingsData.MaxVolume);
-        if (volume == _settings.volume) return;
+        if (volume == _settings.volume && _settings.sound) return;
         _settings.volume = volume;
+        _settings.sound = true;
         Changed();
     }
 

@@ -77,16 +77,20 @@ public sealed class Autoplay
         return true;
     }
 
-    /// <summary>A pill over the foot of the lines, under every box; made again with each game scene.</summary>
+    /// <summary>
+    /// A pill in the strip under the lines, clear of every slot (the seventh blocks decide which full line
+    /// takes a block), of the current block and of the hint and next captions; under every box. Made again
+    /// with each game scene.
+    /// </summary>
     void ShowBadge()
     {
         if (_badge is { IsDestroyed: false } || !LinesContainer.HasInstance) return;
         var board = LinesContainer.Instance.Element;
-        _badge = board.Add(new Element(BadgeName, new Vector2(420f, 56f)) { LocalPosition = new Vector2(0f, -Layout.LineHeight / 2f + 70f) });
+        _badge = board.Add(new Element(BadgeName, new Vector2(420f, 48f)) { LocalPosition = new Vector2(0f, -Layout.LineHeight / 2f - 42f) });
         var face = _badge.AddBehaviour<Image>();
         face.Shape = ImageShape.Rounded;
         face.Roundness = 0.5f;
         face.Color = Color.FromHex("#000000A0");
-        Controls.Text(_badge, "Label", "Autoplay: click to play", Vector2.Zero, new Vector2(400f, 44f), 28f);
+        Controls.Text(_badge, "Label", "Autoplay: click to play", Vector2.Zero, new Vector2(400f, 40f), 28f);
     }
 }

@@ -300,6 +300,8 @@ public class RandomPlayTests
             errors.AddRange(BoardChecks.AtRestErrors(game));
             errors.AddRange(BoardChecks.PowerupErrors(game));
             if (!game.AtRest) errors.Add("a busy flag is up with nothing moving or waiting");
+            // The merges' "+N" and chain caption still fading cover no label and no other text (a box over the board hides them all).
+            if (!game.IsCovered()) errors.AddRange(TextRects.FeedbackOverlaps(game.Host));
         }
         // No shot may slip in while an unlock waits for its box or its boxes are open.
         bool boxShown = game.IsShown("UnlockBlockBox") || game.IsShown("DeleteBlockBox") || game.IsShown("AddBlockBox");

@@ -138,10 +138,13 @@ public class MergeFeedbackTests
         var text = holder!.Find("Text")!.GetComponent<Label>()!;
         Assert.Equal("+4", text.Text);
         float startY = holder.Position.Y;
-        Assert.True(startY > merged.content.Element.WorldCenter.Y, "the points start over the block's middle, clear of its label");
+        // In the empty slot under the block, beside it in its own line, clear of its label.
+        Assert.Equal(merged.Element.WorldCenter.X, holder.Position.X, 1);
+        Assert.InRange(merged.content.Element.WorldCenter.Y - startY, Layout.BlockHeight * 0.6f, Layout.BlockHeight * 1.4f);
         Assert.Equal(1f, text.Color.A);
         game.Host.RunSeconds(MergeFeedback.PointsDuration * 0.75);
-        Assert.True(holder.Position.Y > startY + 50f, $"risen only to {holder.Position.Y} from {startY}");
+        // It rises, but within its slot: never up to the label of the block it scored for.
+        Assert.InRange(holder.Position.Y - startY, 10f, Layout.BlockHeight / 2f);
         Assert.InRange(text.Color.A, 0.01f, 0.9f);
         game.Host.RunSeconds(MergeFeedback.PointsDuration * 0.3);
         Assert.False(holder.ActiveSelf, "the points stayed after their time");

@@ -63,6 +63,70 @@ public class PaletteLookTests
         Assert.True(faults.Count == 0, $"with {vision}, pairs closer than 10: " + string.Join(", ", faults));
     }
 
+    /// <summary>
+    /// The pairs of kinds (palette indices, smallest first) that can be on the board together, from the
+    /// rules of the supply, the unlocks and the retirements: kinds are drawn from a window of six that
+    /// starts one above the last retired kind; merges make every number above it up to the highest so
+    /// far; the first unlock is the first number above 256 (512, index 8), each later one a new highest
+    /// number, one kind above the last in play; every third unlock, once its boxes are closed, retires
+    /// the smallest drawn kind and clears it from the board. So when the highest kind first reaches
+    /// index h (8 or more), it is the (h - 7)th unlock, (h - 8) / 3 retirements have gone before it, and
+    /// every kind from index (h - 8) / 3 up to h can be on the board at once.
+    /// </summary>
+    public static List<(int, int)> PairsThatMeet(int kinds)
+    {
+        const int window = 6, firstUnlock = 8, unlocksPerRetirement = 3;
+        var pairs = new SortedSet<(int, int)>();
+        void All(int low, int high)
+        {
+            for (int i = low; i <= high; i++)
+                for (int j = i + 1; j <= high; j++) pairs.Add((i, j));
+        }
+        All(0, Math.Max(window - 1, firstUnlock)); // before the first unlock: the first window and the numbers merged from it up to 512
+        for (int highest = firstUnlock; highest < kinds; highest++)
+        {
+            int retired = (highest - firstUnlock) / unlocksPerRetirement;
+            All(retired, highest);
+        }
+        // Any window of six, whatever the progress, and the ends of the palette, which share a hue.
+        for (int i = 0; i < kinds; i++) All(i, Math.Min(kinds - 1, i + window - 1));
+        pairs.Add((0, kinds - 1));
+        return pairs.ToList();
+    }
+
+    [Fact]
+    public void The_pairs_that_meet_follow_from_the_rules()
+    {
+        var pairs = PairsThatMeet(30);
+        // 2 is drawn until the third unlock (2K): it meets 512, 1K and 2K, but not 4K.
+        Assert.Contains((0, 8), pairs);
+        Assert.Contains((0, 10), pairs);
+        Assert.DoesNotContain((0, 11), pairs);
+        // 16 is retired after the twelfth unlock (1M, index 19): it meets 4K (index 11) and 1M, not 2M.
+        Assert.Contains((3, 11), pairs);
+        Assert.Contains((3, 19), pairs);
+        Assert.DoesNotContain((3, 20), pairs);
+        // At 1B (index 29), the 22nd unlock after 7 retirements: from 256 (index 7) up.
+        Assert.Contains((7, 29), pairs);
+        Assert.DoesNotContain((6, 29), pairs);
+    }
+
+    [Theory]
+    [InlineData(Vision.Normal)]
+    [InlineData(Vision.Protanopia)]
+    [InlineData(Vision.Deuteranopia)]
+    [InlineData(Vision.Tritanopia)]
+    public void Every_pair_of_kinds_that_can_share_the_board_looks_different_to_every_eye(Vision vision)
+    {
+        var looks = BoardLooks();
+        var faults = PairsThatMeet(looks.Count)
+            .Select(p => (A: looks[p.Item1].Label, B: looks[p.Item2].Label, D: Difference(looks[p.Item1].Face, looks[p.Item2].Face, vision)))
+            .Where(p => p.D < 10)
+            .Select(p => $"{p.A}/{p.B} {p.D:0.0}")
+            .ToList();
+        Assert.True(faults.Count == 0, $"with {vision}, {faults.Count} pairs closer than 10: " + string.Join(", ", faults));
+    }
+
     /// <summary>The judge itself: the colour difference gives the published reference values for its test pairs.</summary>
     [Theory]
     [InlineData(50.0, 2.6772, -79.7751, 50.0, 0.0, -82.7485, 2.0425)]

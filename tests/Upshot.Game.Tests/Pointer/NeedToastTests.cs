@@ -57,6 +57,74 @@ public class NeedToastTests
         Assert.False(PowerupToast.IsShowing);
     }
 
+    static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Element e)
+    {
+        var half = e.Size * e.LossyScale / 2f;
+        return (e.WorldCenter - half, e.WorldCenter + half);
+    }
+
+    static bool Overlap((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) a, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    [Theory]
+    [InlineData("SmashButton")]
+    [InlineData("SwapButton")]
+    [InlineData("RevertButton")]
+    public void A_power_up_note_covers_no_control_neither_its_button_nor_the_watch_ad_button(string button)
+    {
+        using var game = NewGame(board: "2 | | | |", player: PlayerJson(0, 0, 0));
+        game.Settle();
+        game.TapControl(button);
+        Assert.True(PowerupToast.IsShowing);
+        var note = Box(PowerupToast.Element);
+        var covered = new List<string>();
+        void Visit(Element e)
+        {
+            if (!e.ActiveInHierarchy || e == PowerupToast.Element) return;
+            bool control = e.GetComponent<Button>() != null || e.Name is "CurrentPlace" or "NextPlace" or "NextCaption";
+            if (control && Overlap(note, Box(e))) covered.Add(e.Name);
+            foreach (var c in e.Children) Visit(c);
+        }
+        foreach (var root in game.Host.ActiveScene!.Roots) Visit(root);
+        Assert.Empty(covered);
+        // Still near its button: over the same column, just above it.
+        var pressed = UpshotGame.ShownElement(game.Host, button)!;
+        Assert.Equal(pressed.WorldCenter.X, PowerupToast.Element.WorldCenter.X, 0.5f);
+        Assert.InRange(note.Min.Y - (pressed.WorldCenter.Y + pressed.Size.Y / 2f), -0.01f, 10f);
+    }
+
+    [Fact]
+    public void The_keep_playing_note_never_prints_through_the_box_text_and_the_caption_comes_back()
+    {
+        using var game = GameOver(100);
+        var caption = game.Named("GameoverBox").Find("Caption")!.GetComponent<Label>()!;
+        var noteText = GameoverManager.Instance.KeepPlayingToast.Text;
+        game.TapControl("KeepPlayingButton");
+        var errors = new List<string>();
+        int frames = 0;
+        for (; frames < 180 && GameoverManager.Instance.KeepPlayingToast.IsShowing; frames++)
+        {
+            var panel = game.Named("GameoverBox");
+            var texts = new List<TextRects.TextBox>();
+            void Visit(Element e)
+            {
+                if (!e.ActiveInHierarchy) return;
+                if (e.GetComponent<Label>() is { } l && TextRects.Of(l, e.Name) is { } b) texts.Add(b);
+                foreach (var c in e.Children) Visit(c);
+            }
+            Visit(panel);
+            var note = texts.Where(t => t.Label == noteText).ToList();
+            if (frames < 60) Assert.Single(note);
+            foreach (var n in note)
+                foreach (var t in texts)
+                    if (t.Label != noteText && n.Overlaps(t)) errors.Add($"frame {frames}: {n} over {t}");
+            game.Host.Step();
+        }
+        Assert.Empty(errors);
+        Assert.InRange(frames, 60, 179);
+        Assert.True(TextRects.Of(caption, "caption") != null, "the caption did not come back");
+    }
+
     [Fact]
     public void A_power_up_that_can_be_pressed_shows_no_note()
     {

@@ -12,7 +12,7 @@ public class SettingsFileTests
         using (var first = WithSettings(null, start: false))
         {
             first.OpenSettingsFromMenu();
-            foreach (var press in new[] { "SoundButton", "VolumeDownButton", "VolumeDownButton", "FullscreenButton" })
+            foreach (var press in new[] { "VolumeDownButton", "VolumeDownButton", "SoundButton", "FullscreenButton" })
             {
                 first.TapControl(press);
                 first.Host.RunSeconds(0.2);

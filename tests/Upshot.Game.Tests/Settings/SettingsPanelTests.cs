@@ -9,7 +9,8 @@ public class SettingsPanelTests
     /// <summary>
     /// Presses on the panel, each with the settings file and the loudness the host hands the sound output
     /// right after it: the volume runs in five steps, 1 to 5, and stops at either end; sound off is silent
-    /// whatever the step, and back on it sounds at the step it had.
+    /// whatever the step, and back on it sounds at the step it had; a step of the volume while the sound
+    /// is off turns it back on.
     /// </summary>
     public static TheoryData<string[], string, float, bool> Presses => new()
     {
@@ -19,8 +20,9 @@ public class SettingsPanelTests
         { ["VolumeUpButton", "VolumeUpButton"], SettingsJson(true, 5, false), 1f, false },
         { ["VolumeDownButton", "VolumeDownButton", "VolumeDownButton"], SettingsJson(true, 1, false), 0.2f, false },
         { ["VolumeDownButton", "VolumeDownButton", "VolumeDownButton", "VolumeDownButton"], SettingsJson(true, 1, false), 0.2f, false },
-        { ["SoundButton", "VolumeDownButton"], SettingsJson(false, 3, false), 0f, false },
-        { ["SoundButton", "VolumeDownButton", "SoundButton"], SettingsJson(true, 3, false), 0.6f, false },
+        { ["SoundButton", "VolumeDownButton"], SettingsJson(true, 3, false), 0.6f, false },
+        { ["SoundButton", "VolumeUpButton"], SettingsJson(true, 5, false), 1f, false },
+        { ["SoundButton", "VolumeDownButton", "SoundButton"], SettingsJson(false, 3, false), 0f, false },
         { ["FullscreenButton"], SettingsJson(true, 4, true), 0.8f, true },
         { ["FullscreenButton", "FullscreenButton"], SettingsJson(true, 4, false), 0.8f, false },
     };

@@ -78,3 +78,50 @@ public class AutoplayTests
         Assert.Null(UpshotGame.ShownElement(game.Host, Autoplay.BadgeName));
     }
 }
+
+/// <summary>The autoplay badge hides nothing a player decides by: no slot of any line, no control, no caption.</summary>
+public class AutoplayBadgeTests
+{
+    static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Upshot.Engine.Element e)
+    {
+        var half = e.Size * e.LossyScale / 2f;
+        return (e.WorldCenter - half, e.WorldCenter + half);
+    }
+
+    static bool Overlap((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) a, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    [Fact]
+    public void The_badge_lies_under_the_board_clear_of_every_slot_control_and_text()
+    {
+        using var game = NewGame("2 4 8 16 32 64 128 | 4 8 16 32 64 128 256 | 2 4 8 16 32 64 128 | 4 8 16 32 64 128 256 | 2 4 8 16 32 256");
+        game.WaitForRestoreToSettle();
+        var autoplay = new Autoplay(game.Host, usePowerups: false, watchable: true);
+        autoplay.BeforeStep();
+        game.Host.Step();
+        var badge = UpshotGame.ShownElement(game.Host, Autoplay.BadgeName)!;
+        Assert.NotNull(badge);
+        var box = Box(badge);
+        var covered = new List<string>();
+        // Every slot of every line, the seventh most of all.
+        foreach (var line in game.Lines)
+            for (int slot = 0; slot < LinesContainer.Capacity; slot++)
+            {
+                var top = line.Element.WorldCenter.Y + line.SlotTop(slot, Layout.BlockHeight);
+                var slotBox = (new System.Numerics.Vector2(line.Element.WorldCenter.X - Layout.BlockWidth / 2f, top - Layout.BlockHeight),
+                    new System.Numerics.Vector2(line.Element.WorldCenter.X + Layout.BlockWidth / 2f, top));
+                if (Overlap(box, slotBox)) covered.Add($"slot {slot} of line {line.LineNumber}");
+            }
+        // Every shown control and text outside the badge.
+        void Visit(Upshot.Engine.Element e)
+        {
+            if (!e.ActiveInHierarchy || e == badge) return;
+            bool thing = e.GetComponent<Upshot.Engine.Button>() != null || e.Name is "CurrentPlace" or "NextPlace";
+            if (thing && Overlap(box, Box(e))) covered.Add(e.Name);
+            if (e.GetComponent<Upshot.Engine.Label>() is { } l && TextRects.Of(l, e.Name) is { } t && Overlap(box, (t.Min, t.Max))) covered.Add($"text {t}");
+            foreach (var c in e.Children) Visit(c);
+        }
+        foreach (var root in game.Host.ActiveScene!.Roots) Visit(root);
+        Assert.Empty(covered);
+    }
+}
