@@ -18,6 +18,17 @@ public static class GameInput
     }
 
     /// <summary>
+    /// A number key: a tap on the line, but only when a tap there would reach the line. False when there
+    /// is no such line or a box lies over it (its buttons are pressed by tapping them, not by number).
+    /// </summary>
+    public static bool ShootLine(Host host, int line)
+    {
+        if (UpshotGame.ReachableLinePoint(host, line) is not Vector2 p) return false;
+        host.Tap(p);
+        return true;
+    }
+
+    /// <summary>
     /// The Esc key: it closes the topmost box that has a way back, as that button does, and opens the
     /// pause menu otherwise. False when it does nothing.
     /// </summary>
@@ -51,7 +62,7 @@ public static class GameInput
             case ScriptAction.SwapKey: return TapControl(host, "SwapButton");
             case ScriptAction.UndoKey: return TapControl(host, "RevertButton");
             case ScriptAction.HintKey: return TapControl(host, GameHints.ButtonName);
-            default: return ScriptAction.IsLineKey(key) && TapLine(host, LineOfKey(key));
+            default: return ScriptAction.IsLineKey(key) && ShootLine(host, LineOfKey(key));
         }
     }
 

@@ -94,7 +94,7 @@ public sealed class ScriptPlayer
                 TapLine(action, tap.Line);
                 break;
             case ScriptAction.Key key:
-                if (!GameInput.Press(_host, key.Number)) Warn(action, KeyDoesNothing(key.Number));
+                if (!GameInput.Press(_host, key.Number)) Warn(action, KeyDoesNothing(_host, key.Number));
                 break;
             case ScriptAction.TapBlock tap:
                 var block = UpshotGame.BlockTapPoint(_host, tap.Line, tap.Index);
@@ -140,8 +140,10 @@ public sealed class ScriptPlayer
         return false;
     }
 
-    static string KeyDoesNothing(int key) => key switch
+    static string KeyDoesNothing(Host host, int key) => key switch
     {
+        _ when ScriptAction.IsLineKey(key) && UpshotGame.LineTapPoint(host, GameInput.LineOfKey(key)) != null =>
+            $"line {GameInput.LineOfKey(key)} is covered, so the key does not shoot",
         ScriptAction.EscapeKey => "Esc has nothing to open or close here",
         ScriptAction.MuteKey => "no game runs to mute",
         ScriptAction.FullscreenKey => "no game runs to show fullscreen",

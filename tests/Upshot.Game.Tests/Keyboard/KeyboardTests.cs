@@ -171,6 +171,55 @@ public class KeyboardTests
         Assert.DoesNotContain("PauseMenu", game.Shown());
     }
 
+    public static TheoryData<string> BoxesOverTheBoard => new() { "the unlock box", "the game over box", "the pause menu", "the settings" };
+
+    [Theory]
+    [MemberData(nameof(BoxesOverTheBoard))]
+    public void A_number_key_under_a_box_shoots_nothing_and_presses_none_of_its_buttons(string open)
+    {
+        // A 256 onto the 256 opens the unlock box; a 32 into line 0 fills a board with nothing to merge.
+        const string stuck = "2 4 2 4 2 4 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2 | 8 16 8 16 8 16 8 | 2 4 2 4 2 4 2";
+        using var game = open switch
+        {
+            "the unlock box" => NewGame(board: "8 | 256 | | |", player: PlayerJson(0, 0, 400), progress: ProgressJson(256, -1, 0)),
+            "the game over box" => NewGame(board: stuck, player: PlayerJson(0, 0, 0)),
+            _ => NewGame(board: "8 | 4 | | |", player: PlayerJson(0, 0, 400)),
+        };
+        game.WaitForRestoreToSettle();
+        switch (open)
+        {
+            case "the unlock box":
+                game.SetCurrent("256");
+                Keys(game, "key 2 / wait 3");
+                break;
+            case "the game over box":
+                game.SetCurrent("32");
+                game.Next.content.Show(GameHarness.Entry("64"));
+                Keys(game, "key 1 / wait 3");
+                break;
+            case "the pause menu":
+                Keys(game, "key esc / wait 1");
+                break;
+            case "the settings":
+                Keys(game, "key esc / wait 1");
+                TabTo(game, "SettingsButton");
+                Keys(game, "key enter / wait 1");
+                break;
+        }
+        var shown = game.Shown().ToArray();
+        var board = game.Board;
+        var current = game.Current.Label;
+        var sounds = game.Sounds.Length;
+        var diamonds = Diamonds;
+        for (int key = 1; key <= 5; key++)
+            Assert.Contains($"line {key - 1} is covered", KeysWarning(game, $"key {key} / wait 1"));
+        Assert.Equal(shown, game.Shown());
+        Assert.Equal(board, game.Board);
+        Assert.Equal(current, game.Current.Label);
+        Assert.Equal(sounds, game.Sounds.Length); // not even a button's click
+        Assert.Equal(diamonds, Diamonds); // the unlock's diamonds are not collected
+    }
+
     [Fact]
     public void Enter_presses_the_focused_control_as_a_click_does_with_its_sound_and_a_greyed_one_is_never_focused()
     {
