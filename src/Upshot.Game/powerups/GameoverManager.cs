@@ -36,6 +36,8 @@ public sealed class GameoverManager : Manager<GameoverManager>
 
     public Element GameoverBox = null!;
     public Button KeepPlayingButton = null!;
+    /// <summary>Takes the last shot back from the box, at the undo's price; shown while there is a shot to take back.</summary>
+    public Button UndoButton = null!;
     /// <summary>The note over the box's caption that says what a greyed keep playing needs.</summary>
     public NeedToast KeepPlayingToast = null!;
     /// <summary>The story of the game at the top of the box.</summary>
@@ -56,7 +58,7 @@ public sealed class GameoverManager : Manager<GameoverManager>
 
     protected override void Update()
     {
-        KeepPlayingButton.Interactable = UIManager.Instance.GetDiamondNumber() >= KeepPlayingThreshold;
+        GateButtons();
         // A board that is no longer stuck (a retirement freed a line, the current block was drawn again)
         // is no game over.
         if (!IsJudging && !IsStuck()) GameoverBox.SetActive(false);
@@ -112,9 +114,19 @@ public sealed class GameoverManager : Manager<GameoverManager>
     /// <summary>Judges the board again, as after a shot: an unlock and its retirement are done.</summary>
     public void CheckAgain() => StartRoutine(CheckGameIsOver());
 
+    /// <summary>Keep playing asks for its diamonds; the undo, for a shot to take back and its price.</summary>
+    void GateButtons()
+    {
+        int diamonds = UIManager.Instance.GetDiamondNumber();
+        KeepPlayingButton.Interactable = diamonds >= KeepPlayingThreshold;
+        bool undoable = UIButtonController.Instance.AllowRevert;
+        if (UndoButton.Element.ActiveSelf != undoable) UndoButton.Element.SetActive(undoable);
+        UndoButton.Interactable = undoable && diamonds >= UIManager.RevertCost && !UIButtonController.PowerupUnderWay;
+    }
+
     void ShowGameover()
     {
-        KeepPlayingButton.Interactable = UIManager.Instance.GetDiamondNumber() >= KeepPlayingThreshold;
+        GateButtons();
         // Checks that overlap may both find the board stuck; the box opens once.
         if (GameoverBox.ActiveSelf) return;
         Summary.Show(RecordsManager.Instance.NoteGameOver(UIManager.Instance.ScoreTotal, UIManager.Instance.BestTotal));
@@ -134,6 +146,24 @@ public sealed class GameoverManager : Manager<GameoverManager>
     public void KeepPlayingClicked()
     {
         if (UIManager.Instance.GetDiamondNumber() >= KeepPlayingThreshold) GameoverBox.SetActive(false);
+    }
+
+    /// <summary>
+    /// Undo from the box: the box goes, and the last shot is taken back as the undo button would, which
+    /// leaves its line a place to shoot into.
+    /// </summary>
+    public void UndoClicked()
+    {
+        if (!UIButtonController.Instance.AllowRevert || UIManager.Instance.GetDiamondNumber() < UIManager.RevertCost) return;
+        GameoverBox.SetActive(false);
+        UIButtonController.Instance.ClickRevert();
+    }
+
+    /// <summary>A press on a greyed undo says what it needs and changes nothing.</summary>
+    public void UndoRefused()
+    {
+        if (Needs.Revert(UIManager.Instance.GetDiamondNumber(), UIButtonController.Instance.AllowRevert) is Needs.Note n)
+            KeepPlayingToast.Show(n.Text, n.Diamonds, KeepPlayingToastPlace);
     }
 
     /// <summary>A press on a greyed keep playing says what it needs and changes nothing.</summary>

@@ -32,11 +32,10 @@ static class GameOverlays
         var controller = managers.GetComponent<UIButtonController>()!;
         var levelUp = managers.AddBehaviour<LevelUp>();
 
-        GameHud.RewardedPage(canvas, managers);
         GamePowerups.PauseMenu(canvas, managers);
 
-        // Tall enough for the story of the game above the two ways on.
-        var boxSize = new Vector2(580f, 820f);
+        // Tall enough for the story of the game above the two ways on and the row of ways out.
+        var boxSize = new Vector2(580f, 940f);
         var (box, panel) = Controls.Overlay(canvas, "GameoverBox", boxSize, "No more moves");
         // The panel pops in a moment after the game ends, from nothing each time.
         panel.LocalScale = Vector2.Zero;
@@ -53,6 +52,25 @@ static class GameOverlays
         keep.OnRefused = gameover.KeepPlayingRefused;
         Controls.TextButton(panel, "NewGameButton", "New game", new Vector2(0f, -290f), new Vector2(400f, 104f), NewGameColor,
             controller.ResetButtonClicked);
+        // Under the two ways on, the ways out of a lost game: take the last shot back, earn the diamonds
+        // keep playing asks for (the box stays), or go home.
+        const float rowY = -405f, rowStep = 178f;
+        var rowSize = new Vector2(164f, 90f);
+        var undo = Controls.Button(panel, "GameoverUndoButton", new Vector2(-rowStep, rowY), rowSize, GameHud.RevertColor,
+            gameover.UndoClicked);
+        Controls.Text(undo.Element, "Label", "Undo", new Vector2(0f, 16f), new Vector2(160f, 36f), 30f);
+        Controls.DiamondSign(undo.Element, new Vector2(-30f, -20f), 24f);
+        Controls.Text(undo.Element, "Cost", UIManager.RevertCost.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new Vector2(20f, -20f), new Vector2(80f, 30f), 26f, align: TextAlign.Left);
+        undo.OnRefused = gameover.UndoRefused;
+        var ad = Controls.Button(panel, "GameoverAdButton", new Vector2(0f, rowY), rowSize, Controls.AdColor, controller.AdClicked);
+        Controls.Text(ad.Element, "Label", "Watch ad", new Vector2(0f, 16f), new Vector2(160f, 36f), 30f);
+        Controls.DiamondSign(ad.Element, new Vector2(-30f, -20f), 24f);
+        Controls.Text(ad.Element, "Gift", $"+{ServiceObjects.RewardedAdGiftValue}", new Vector2(20f, -20f), new Vector2(80f, 30f), 26f,
+            align: TextAlign.Left);
+        Controls.TextButton(panel, "GameoverHomeButton", "Home", new Vector2(rowStep, rowY), rowSize, NoColor, controller.HomeButtonClicked);
+        gameover.UndoButton = undo;
+
         // The dim comes in with the panel, so the board is seen while the box waits to open.
         box.GetComponent<OverlayCover>()!.DimFollows = panel;
         gameover.GameoverBox = box;
@@ -71,6 +89,9 @@ static class GameOverlays
         Controls.TextButton(resetPanel, "NoButton", "No", new Vector2(120f, -100f), new Vector2(210f, 100f), NoColor,
             controller.SayNoToReset);
         controller.SureResetMenu = reset;
+
+        // Over the game-over box: an advertisement watched from it thanks the player on top of it.
+        GameHud.RewardedPage(canvas, managers);
 
         levelUp.UnlockBlockBox = LevelupBox(canvas, "UnlockBlockBox", "New block!", "Unlocked", "UnlockButton", levelUp.ResumeUnlock,
             button =>

@@ -300,8 +300,6 @@ public class KeyboardTests
         game.Next.content.Show(GameHarness.Entry("64"));
         Keys(game, "key 1 / wait 3");
         Assert.Contains("GameoverBox", game.Shown());
-        Assert.Contains("Esc has nothing to open or close here", KeysWarning(game, "key esc / wait 0.5")); // no way back
-        Assert.Contains("GameoverBox", game.Shown());
         TabTo(game, "NewGameButton");
         Keys(game, "key enter / wait 1");
         Assert.Contains("SureResetMenu", game.Shown());
