@@ -95,10 +95,11 @@ public static partial class CommandLine
         ring between the controls that can be pressed, and Enter or Space presses the focused one; in
         smash and swap mode the arrow keys move the ring over the blocks and Enter picks the marked
         one; on the how-to-play pages Left and Right turn the page as Back and Next do; Esc closes the
-        box on top where it has a way back (Back, No, Resume, Done, Close), goes home from the
-        game-over box, and otherwise opens the pause menu; M turns the sound off or on; F11 or
-        Alt+Enter shows the game fullscreen or back in its window; F3 shows the frame figures;
-        closing the window quits.
+        box on top where it has a way back (Back, No, Resume, Done, Close, the advertisement's close,
+        Got it), goes home from the game-over box, and otherwise opens the pause menu; a box opened
+        with a key focuses its safe button (No, Close, Got it, Resume), as does the first Tab; M turns
+        the sound off or on; F11 or Alt+Enter shows the game fullscreen or back in its window; F3 shows
+        the frame figures; closing the window quits.
         The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
         place, unless --size is given, are kept for the next start in SettingsData.json in the data
         directory. A window that loses the focus pauses the game and falls silent until it is back.

@@ -9,6 +9,15 @@ public static class GameInput
     /// <summary>Keys 1 to 5 shoot into lines 0 to 4.</summary>
     public static int LineOfKey(int key) => key - 1;
 
+    /// <summary>
+    /// A click or a touch (or a script's tap) at a world point: when something there takes it, boxes that
+    /// open from now on wait for a key to show a ring. (A tap on nothing is not recorded, so it counts for nothing.)
+    /// </summary>
+    public static void PointerTap(Host host, Vector2 world)
+    {
+        if (KeyboardFocus.HasInstance && host.HitTest(world) != null) KeyboardFocus.Instance.PointerUsed();
+    }
+
     /// <summary>Taps a line at its own tap point; false when there is no such line.</summary>
     public static bool TapLine(Host host, int line)
     {
@@ -44,6 +53,15 @@ public static class GameInput
     /// it does nothing here (no line, no control to move to or press, no game to hear it).
     /// </summary>
     public static bool Press(Host host, int key)
+    {
+        // Only a key that did something counts as the keyboard in use: a recording keeps only those,
+        // and its replay must end the same.
+        bool done = Act(host, key);
+        if (done && KeyboardFocus.HasInstance) KeyboardFocus.Instance.KeyPressed();
+        return done;
+    }
+
+    static bool Act(Host host, int key)
     {
         switch (key)
         {
