@@ -22,6 +22,8 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
     static readonly HashSet<string> Names = new(UpshotGame.ControlNames, StringComparer.Ordinal);
 
     Element _ring = null!;
+    Image _ringImage = null!;
+    const float RingRoundness = 0.22f;
     Element? _focused;
     // The marked block, by line and index (0 = top), while the board waits for a block; -1 when none.
     int _markLine = -1, _markIndex;
@@ -66,7 +68,8 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
         image.Color = RingColor;
         image.Shape = ImageShape.Outline;
         image.LineWidth = 6f;
-        image.Roundness = 0.22f;
+        image.Roundness = RingRoundness;
+        _ringImage = image;
         _ring.SetActive(false);
     }
 
@@ -306,9 +309,16 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
             roots.Remove(Element);
             roots.Add(Element);
         }
-        var scale = control.LossyScale;
-        _ring.LocalPosition = control.WorldCenter;
-        _ring.Size = control.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) + new Vector2(2f * RingMargin);
+        // A control that takes taps over the whole screen (the goal guide) is seen as its card: the ring goes round that.
+        var outline = control.GetComponent<Introduction>()?.Card ?? control;
+        var scale = outline.LossyScale;
+        _ring.LocalPosition = outline.WorldCenter;
+        var size = outline.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        _ring.Size = size + new Vector2(2f * RingMargin);
+        // Round the corners with the control's own, a margin out, so that none pokes through the ring.
+        _ringImage.Roundness = outline.GetComponent<Image>() is { Shape: ImageShape.Rounded } face
+            ? (face.Roundness * MathF.Min(size.X, size.Y) + RingMargin) / MathF.Min(_ring.Size.X, _ring.Size.Y)
+            : RingRoundness;
         if (!_ring.ActiveSelf) _ring.SetActive(true);
     }
 

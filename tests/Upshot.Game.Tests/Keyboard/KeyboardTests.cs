@@ -1,3 +1,4 @@
+using System.Numerics;
 using AdditionalLibrary;
 using System.Text.Json;
 using Upshot.Engine;
@@ -221,6 +222,26 @@ public class KeyboardTests
         Assert.Null(Focus(game));
         Keys(game, "key tab");
         Assert.Equal("NoButton", Focus(game)); // not the destructive Yes
+    }
+
+    [Fact]
+    public void The_ring_on_the_goal_card_goes_round_the_card_not_the_window()
+    {
+        using var game = new GameHarness(start: false);
+        game.StartIn(MenuScene.Name);
+        Assert.True(game.IsShown("Introduction"));
+        Keys(game, "key tab");
+        Assert.Equal("Introduction", Focus(game));
+        var ring = game.Host.Persistent.Roots.Select(r => r.Find("FocusRing")).Single(r => r != null)!;
+        var card = UpshotGame.ShownElement(game.Host, "Introduction")!.Children.Single(c => c.Find("GoalBlock") != null);
+        Assert.True(ring.ActiveSelf);
+        // The card is 580 by 620, in the middle of the 720x1280 canvas; the ring stands 10 out on each side.
+        Assert.Equal(new Vector2(600f, 640f), ring.Size);
+        Assert.Equal(card.WorldCenter, ring.LocalPosition);
+        Assert.True(ring.Size.X < game.Host.LayoutSize.X && ring.Size.Y < game.Host.LayoutSize.Y);
+        // Its corners follow the card's a margin out, so no corner of the card pokes through it.
+        var face = card.GetComponent<Image>()!;
+        Assert.Equal(face.Roundness * 580f + 10f, ring.GetComponent<Image>()!.Roundness * 600f, 0.01f);
     }
 
     [Fact]
