@@ -45,6 +45,14 @@ public sealed class GameoverManager : Manager<GameoverManager>
     /// <summary>Where, in the box's panel, the note stands.</summary>
     public System.Numerics.Vector2 KeepPlayingToastPlace;
     public bool allBlocksRemove;
+    /// <summary>The line under Keep playing: what it asks while greyed, and that it is free once it can be pressed.</summary>
+    public Element? KeepPlayingNeed, KeepPlayingFree;
+
+    /// <summary>
+    /// True once keep playing put the box away over a board that is still stuck, until the board is not
+    /// stuck any more: the player is then told what to do (<see cref="StuckGuide"/>).
+    /// </summary>
+    public bool KeptPlaying { get; private set; }
 
     // The blocks the reset itself destroyed. Only these skip the destroy handler's tidying: a block
     // destroyed for another reason within the same second (a merge of a block shot at once) must still
@@ -54,10 +62,13 @@ public sealed class GameoverManager : Manager<GameoverManager>
     /// <summary>When the latest shot landed (each landing starts a check).</summary>
     double _lastLanding = double.NegativeInfinity;
 
-    protected override bool WantsUpdate => GameoverBox.ActiveSelf;
+    protected override bool WantsUpdate => GameoverBox.ActiveSelf || KeptPlaying;
 
     protected override void Update()
     {
+        // A board that takes a block again ends the stranded play on it.
+        if (KeptPlaying && !IsJudging && !IsStuck()) KeptPlaying = false;
+        if (!GameoverBox.ActiveSelf) return;
         GateButtons();
         // A board that is no longer stuck (a retirement freed a line, the current block was drawn again)
         // is no game over.
@@ -119,6 +130,10 @@ public sealed class GameoverManager : Manager<GameoverManager>
     {
         int diamonds = UIManager.Instance.GetDiamondNumber();
         KeepPlayingButton.Interactable = diamonds >= KeepPlayingThreshold;
+        // Pressable, it charges nothing: the line under its label says so rather than show a price.
+        bool free = KeepPlayingButton.Interactable;
+        if (KeepPlayingNeed != null && KeepPlayingNeed.ActiveSelf == free) KeepPlayingNeed.SetActive(!free);
+        if (KeepPlayingFree != null && KeepPlayingFree.ActiveSelf != free) KeepPlayingFree.SetActive(free);
         bool undoable = UIButtonController.Instance.AllowRevert;
         if (UndoButton.Element.ActiveSelf != undoable) UndoButton.Element.SetActive(undoable);
         UndoButton.Interactable = undoable && diamonds >= UIManager.RevertCost && !UIButtonController.PowerupUnderWay;
@@ -145,7 +160,9 @@ public sealed class GameoverManager : Manager<GameoverManager>
 
     public void KeepPlayingClicked()
     {
-        if (UIManager.Instance.GetDiamondNumber() >= KeepPlayingThreshold) GameoverBox.SetActive(false);
+        if (UIManager.Instance.GetDiamondNumber() < KeepPlayingThreshold) return;
+        GameoverBox.SetActive(false);
+        KeptPlaying = true;
     }
 
     /// <summary>
@@ -186,6 +203,7 @@ public sealed class GameoverManager : Manager<GameoverManager>
         // The unlocks of the new game start again from the first one.
         LevelUp.Instance.FollowResetProgress();
         GameoverBox.SetActive(false);
+        KeptPlaying = false;
     }
 
     public void RemoveBlocksOfLines()

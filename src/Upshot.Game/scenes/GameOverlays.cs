@@ -32,6 +32,8 @@ static class GameOverlays
         var controller = managers.GetComponent<UIButtonController>()!;
         var levelUp = managers.AddBehaviour<LevelUp>();
 
+        // Under every overlay: what a player who kept playing on a stuck board is told.
+        StuckGuide.Build(canvas, managers, managers.GetComponent<UIManager>()!.SmashButton);
         GamePowerups.PauseMenu(canvas, managers);
 
         // Tall enough for the story of the game above the two ways on and the row of ways out.
@@ -46,9 +48,14 @@ static class GameOverlays
             gameover.KeepPlayingClicked);
         Controls.Text(keep.Element, "Label", "Keep playing", new Vector2(0f, 20f), new Vector2(360f, 48f), 38f);
         // Keep playing charges nothing: the line under its label names what it asks the player to hold.
-        Controls.Text(keep.Element, "Need", "needs " + GameoverManager.KeepPlayingThreshold.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            new Vector2(-40f, -28f), new Vector2(180f, 34f), 28f, align: TextAlign.Right);
-        Controls.DiamondSign(keep.Element, new Vector2(66f, -28f), 28f);
+        var need = keep.Element.Add(new Element("NeedLine", new Vector2(360f, 34f)) { LocalPosition = new Vector2(0f, -28f) });
+        Controls.Text(need, "Need", "needs " + GameoverManager.KeepPlayingThreshold.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new Vector2(-40f, 0f), new Vector2(180f, 34f), 28f, align: TextAlign.Right);
+        Controls.DiamondSign(need, new Vector2(66f, 0f), 28f);
+        // Once it can be pressed, it shows no price: it takes nothing.
+        gameover.KeepPlayingFree = Controls.Text(keep.Element, "Free", "free: nothing is charged", new Vector2(0f, -28f), new Vector2(360f, 34f), 26f).Element;
+        gameover.KeepPlayingFree.SetActive(false);
+        gameover.KeepPlayingNeed = need;
         keep.OnRefused = gameover.KeepPlayingRefused;
         Controls.TextButton(panel, "NewGameButton", "New game", new Vector2(0f, -290f), new Vector2(400f, 104f), NewGameColor,
             controller.ResetButtonClicked);

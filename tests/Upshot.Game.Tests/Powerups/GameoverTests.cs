@@ -385,4 +385,62 @@ public class GameoverTests
         Assert.Equal(MenuScene.Name, game.Host.ActiveSceneName);
         Assert.Contains("tap", game.Host.Sounds.Select(s => s.Clip));
     }
+
+    [Fact]
+    public void Keep_playing_on_a_stuck_board_says_what_to_do_lights_the_smash_and_a_refused_line_shakes()
+    {
+        using var game = LostOnAShot(200);
+        game.TapControl("KeepPlayingButton");
+        game.Host.RunSeconds(0.5);
+        Assert.Empty(game.Shown());
+        Assert.Equal("No line takes the 64: smash a block to make room", game.ShownText("StuckNote"));
+        Assert.True(game.IsShown("SmashLight"));
+        // The note stands in the gap above the board and over none of its blocks.
+        var note = UpshotGame.ShownElement(game.Host, "StuckNote")!;
+        Assert.True(note.WorldCenter.Y - note.Size.Y / 2f >= Layout.BoardTop);
+
+        // A click on a full line that refuses the 64 shakes that line sideways, and only for a moment.
+        var line = game.Lines[2].Element;
+        var home = line.LocalPosition;
+        float widest = 0f;
+        game.TapLine(2);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            game.Host.Step();
+            widest = MathF.Max(widest, MathF.Abs(line.LocalPosition.X - home.X));
+            Assert.Equal(home.Y, line.LocalPosition.Y);
+        }
+        Assert.True(widest > 3f, $"the refused line moved at most {widest}");
+        Assert.Equal(home, line.LocalPosition);
+        Assert.Equal("64", game.Current.Label);
+
+        // A smash makes room: the note and the light go.
+        game.TapControl("SmashButton");
+        game.TapBlock(2, 6);
+        game.Settle();
+        Assert.False(game.IsShown("StuckNote"));
+        Assert.False(game.IsShown("SmashLight"));
+        Assert.Equal("50", Diamonds);
+    }
+
+    [Theory]
+    [InlineData(149, "needs 150")]
+    [InlineData(150, "free: nothing is charged")]
+    public void Keep_playing_shows_a_price_only_while_greyed(int diamonds, string says)
+    {
+        using var game = LostOnAShot(diamonds);
+        var keep = UpshotGame.ShownElement(game.Host, "KeepPlayingButton")!;
+        var texts = Shown(keep).Select(e => e.GetComponent<Upshot.Engine.Label>()?.Text ?? "").Where(t => t.Length > 0).ToArray();
+        Assert.Equal(["Keep playing", says], texts);
+
+        static IEnumerable<Upshot.Engine.Element> Shown(Upshot.Engine.Element e)
+        {
+            foreach (var child in e.Children)
+            {
+                if (!child.ActiveSelf) continue;
+                yield return child;
+                foreach (var inner in Shown(child)) yield return inner;
+            }
+        }
+    }
 }
