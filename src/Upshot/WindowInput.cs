@@ -13,7 +13,11 @@ public static class WindowInput
         var layout = view.ScreenToLayout(screen);
         if (!view.ContainsLayout(layout)) return false;
         if (recorder != null) recorder.Tap(host, layout);
-        else host.Tap(host.LayoutToWorld(layout));
+        else
+        {
+            GameInput.PointerTap(host, host.LayoutToWorld(layout));
+            host.Tap(host.LayoutToWorld(layout));
+        }
         return true;
     }
 

@@ -245,9 +245,15 @@ public class DrawListTests
         Assert.Equal(ImageShape.Outline, last.Shape);
         Assert.Equal(92f + 2 * 10f, last.Width, 0.5f); // the button and a margin each side
         Assert.Equal(92f + 2 * 10f, last.Height, 0.5f);
-        GameInput.Press(host, ScriptAction.EscapeKey); // the pause menu covers the button: the ring goes with its focus
-        host.RunFrames(30);
-        Assert.Null(KeyboardFocus.Instance.Focused);
-        Assert.Equal(0, OutlinesWider(92f));
+        // The pause menu covers the button; opened with a key, it hands the ring to its Resume, drawn last
+        // round that button once the menu has grown.
+        GameInput.Press(host, ScriptAction.EscapeKey);
+        host.RunFrames(40);
+        Assert.Equal("ResumeButton", KeyboardFocus.Instance.Focused?.Name);
+        var resume = KeyboardFocus.Instance.Focused!;
+        last = list.Build(host, FullSize).ToArray()[^1];
+        Assert.Equal(ImageShape.Outline, last.Shape);
+        Assert.Equal(resume.Size.X + 2 * 10f, last.Width, 0.5f);
+        Assert.Equal(resume.Size.Y + 2 * 10f, last.Height, 0.5f);
     }
 }

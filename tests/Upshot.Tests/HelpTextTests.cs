@@ -65,12 +65,13 @@ public class HelpTextTests
           tap block L I     tap block I (0 = top) of line L
           tap element NAME  tap the middle of the shown control NAME, one of:
                             SmashButton, SwapButton, RevertButton, KeepPlayingButton, NewGameButton,
-                            YesButton, NoButton, UnlockButton, DeleteButton, AddButton, GotRewardButton,
-                            AdButton, PlayButton, MenuAdButton, CloseRewardButton, Introduction,
-                            AdCloseButton, BackButton, PauseButton, ResumeButton, HomeButton, ResetButton,
-                            SettingsButton, SoundButton, VolumeUpButton, VolumeDownButton,
-                            FullscreenButton, SettingsCloseButton, RecordsButton, RecordsCloseButton,
-                            HelpButton, HelpBackButton, HelpNextButton, HelpCloseButton, HintButton
+                            GameoverUndoButton, GameoverAdButton, GameoverHomeButton, YesButton, NoButton,
+                            UnlockButton, DeleteButton, AddButton, GotRewardButton, AdButton, PlayButton,
+                            MenuAdButton, CloseRewardButton, Introduction, AdCloseButton, BackButton,
+                            PauseButton, ResumeButton, HomeButton, ResetButton, SettingsButton,
+                            SoundButton, VolumeUpButton, VolumeDownButton, FullscreenButton,
+                            SettingsCloseButton, RecordsButton, RecordsCloseButton, HelpButton,
+                            HelpBackButton, HelpNextButton, HelpCloseButton, HintButton
           tap element NAME if shown
                             the same, and when NAME is not shown, nothing and no warning
           tap X Y           tap the layout point X Y (the 720x1280 canvas, origin top left, y down)
@@ -81,14 +82,17 @@ public class HelpTextTests
                             shares its frame), as --record writes it
           screenshot FILE   save the window as a PNG image at FILE (not with --headless)
 
-        Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4; S, W and U start
-        smash, swap and undo as their buttons do, and H shows the hint; Tab and Shift+Tab (or the arrow
-        keys) move the focus ring between the controls that can be pressed, and Enter or Space presses
-        the focused one; in smash and swap mode the arrow keys move the ring over the blocks and Enter
-        picks the marked one; on the how-to-play pages Left and Right turn the page as Back and Next
-        do; Esc closes the box on top where it has a way back (Back, No, Resume, Done, Close) and
-        otherwise opens the pause menu; M turns the sound off or on; F11 or Alt+Enter shows the game
-        fullscreen or back in its window; F3 shows the frame figures; closing the window quits.
+        Keys in the window: 1 to 5 (top row or keypad) shoot into lines 0 to 4 while no box lies over
+        the board (a number never presses a box's button); S, W and U start smash, swap and undo as
+        their buttons do, and H shows the hint; Tab and Shift+Tab (or the arrow keys) move the focus
+        ring between the controls that can be pressed, and Enter or Space presses the focused one; in
+        smash and swap mode the arrow keys move the ring over the blocks and Enter picks the marked
+        one; on the how-to-play pages Left and Right turn the page as Back and Next do; Esc closes the
+        box on top where it has a way back (Back, No, Resume, Done, Close, the advertisement's close,
+        Got it), goes home from the game-over box, and otherwise opens the pause menu; a box opened
+        with a key focuses its safe button (No, Close, Got it, Resume), as does the first Tab; M turns
+        the sound off or on; F11 or Alt+Enter shows the game fullscreen or back in its window; F3 shows
+        the frame figures; closing the window quits.
         The settings (the gear on the menu, or Settings in the pause menu) and the window's size and
         place, unless --size is given, are kept for the next start in SettingsData.json in the data
         directory. A window that loses the focus or is minimised pauses the game and falls silent

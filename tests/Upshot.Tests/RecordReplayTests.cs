@@ -91,7 +91,7 @@ public class RecordReplayTests
         {
             var recorder = new ScriptRecorder(recorded, host);
             var clock = new FixedStepClock(host.FixedDeltaTime, WindowRunner.MaxStepsPerFrame);
-            var random = new Random(11);
+            var random = new Random(12); // a session that keeps coming back to the board, where S and U have their buttons
             for (int drawn = 0; drawn < 1500; drawn++)
             {
                 // Tab (or an arrow) often, so that the focus moves and Enter has something to press.

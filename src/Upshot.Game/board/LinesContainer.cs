@@ -59,5 +59,6 @@ public sealed class LinesContainer : Manager<LinesContainer>
         var current = BlockCreator.Current?.GetComponent<Block>();
         if (current != null && current.content.number.Text == line.blocks[Capacity - 1].content.number.Text)
             SpawnManager.Instance.SpawnSpecially(lineIndex);
+        else StuckGuide.Refused(lineIndex); // the full line shakes: the click was heard, and refused
     }
 }

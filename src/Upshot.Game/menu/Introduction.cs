@@ -15,6 +15,11 @@ public sealed class Introduction : Behaviour, ITapHandler
     public Label GoalTxt = null!;
     public BlockDesign Blocks = null!;
     public Label GuideTxt = null!;
+    /// <summary>
+    /// The card itself. The guide takes a tap anywhere on the screen, but what the player sees, and what
+    /// the keyboard's ring goes round, is the card.
+    /// </summary>
+    public Element? Card;
     /// <summary>The card's heading, which changes when there is no further block to reach.</summary>
     public Label? Heading;
     /// <summary>The how-to-play pages, which follow the card once, on the first start.</summary>

@@ -36,6 +36,8 @@ public sealed class GameoverManager : Manager<GameoverManager>
 
     public Element GameoverBox = null!;
     public Button KeepPlayingButton = null!;
+    /// <summary>Takes the last shot back from the box, at the undo's price; shown while there is a shot to take back.</summary>
+    public Button UndoButton = null!;
     /// <summary>The note over the box's caption that says what a greyed keep playing needs.</summary>
     public NeedToast KeepPlayingToast = null!;
     /// <summary>The story of the game at the top of the box.</summary>
@@ -43,6 +45,14 @@ public sealed class GameoverManager : Manager<GameoverManager>
     /// <summary>Where, in the box's panel, the note stands.</summary>
     public System.Numerics.Vector2 KeepPlayingToastPlace;
     public bool allBlocksRemove;
+    /// <summary>The line under Keep playing: what it asks while greyed, and that it is free once it can be pressed.</summary>
+    public Element? KeepPlayingNeed, KeepPlayingFree;
+
+    /// <summary>
+    /// True once keep playing put the box away over a board that is still stuck, until the board is not
+    /// stuck any more: the player is then told what to do (<see cref="StuckGuide"/>).
+    /// </summary>
+    public bool KeptPlaying { get; private set; }
 
     // The blocks the reset itself destroyed. Only these skip the destroy handler's tidying: a block
     // destroyed for another reason within the same second (a merge of a block shot at once) must still
@@ -52,11 +62,14 @@ public sealed class GameoverManager : Manager<GameoverManager>
     /// <summary>When the latest shot landed (each landing starts a check).</summary>
     double _lastLanding = double.NegativeInfinity;
 
-    protected override bool WantsUpdate => GameoverBox.ActiveSelf;
+    protected override bool WantsUpdate => GameoverBox.ActiveSelf || KeptPlaying;
 
     protected override void Update()
     {
-        KeepPlayingButton.Interactable = UIManager.Instance.GetDiamondNumber() >= KeepPlayingThreshold;
+        // A board that takes a block again ends the stranded play on it.
+        if (KeptPlaying && !IsJudging && !IsStuck()) KeptPlaying = false;
+        if (!GameoverBox.ActiveSelf) return;
+        GateButtons();
         // A board that is no longer stuck (a retirement freed a line, the current block was drawn again)
         // is no game over.
         if (!IsJudging && !IsStuck()) GameoverBox.SetActive(false);
@@ -112,9 +125,23 @@ public sealed class GameoverManager : Manager<GameoverManager>
     /// <summary>Judges the board again, as after a shot: an unlock and its retirement are done.</summary>
     public void CheckAgain() => StartRoutine(CheckGameIsOver());
 
+    /// <summary>Keep playing asks for its diamonds; the undo, for a shot to take back and its price.</summary>
+    void GateButtons()
+    {
+        int diamonds = UIManager.Instance.GetDiamondNumber();
+        KeepPlayingButton.Interactable = diamonds >= KeepPlayingThreshold;
+        // Pressable, it charges nothing: the line under its label says so rather than show a price.
+        bool free = KeepPlayingButton.Interactable;
+        if (KeepPlayingNeed != null && KeepPlayingNeed.ActiveSelf == free) KeepPlayingNeed.SetActive(!free);
+        if (KeepPlayingFree != null && KeepPlayingFree.ActiveSelf != free) KeepPlayingFree.SetActive(free);
+        bool undoable = UIButtonController.Instance.AllowRevert;
+        if (UndoButton.Element.ActiveSelf != undoable) UndoButton.Element.SetActive(undoable);
+        UndoButton.Interactable = undoable && diamonds >= UIManager.RevertCost && !UIButtonController.PowerupUnderWay;
+    }
+
     void ShowGameover()
     {
-        KeepPlayingButton.Interactable = UIManager.Instance.GetDiamondNumber() >= KeepPlayingThreshold;
+        GateButtons();
         // Checks that overlap may both find the board stuck; the box opens once.
         if (GameoverBox.ActiveSelf) return;
         Summary.Show(RecordsManager.Instance.NoteGameOver(UIManager.Instance.ScoreTotal, UIManager.Instance.BestTotal));
@@ -133,7 +160,27 @@ public sealed class GameoverManager : Manager<GameoverManager>
 
     public void KeepPlayingClicked()
     {
-        if (UIManager.Instance.GetDiamondNumber() >= KeepPlayingThreshold) GameoverBox.SetActive(false);
+        if (UIManager.Instance.GetDiamondNumber() < KeepPlayingThreshold) return;
+        GameoverBox.SetActive(false);
+        KeptPlaying = true;
+    }
+
+    /// <summary>
+    /// Undo from the box: the box goes, and the last shot is taken back as the undo button would, which
+    /// leaves its line a place to shoot into.
+    /// </summary>
+    public void UndoClicked()
+    {
+        if (!UIButtonController.Instance.AllowRevert || UIManager.Instance.GetDiamondNumber() < UIManager.RevertCost) return;
+        GameoverBox.SetActive(false);
+        UIButtonController.Instance.ClickRevert();
+    }
+
+    /// <summary>A press on a greyed undo says what it needs and changes nothing.</summary>
+    public void UndoRefused()
+    {
+        if (Needs.Revert(UIManager.Instance.GetDiamondNumber(), UIButtonController.Instance.AllowRevert) is Needs.Note n)
+            KeepPlayingToast.Show(n.Text, n.Diamonds, KeepPlayingToastPlace);
     }
 
     /// <summary>A press on a greyed keep playing says what it needs and changes nothing.</summary>
@@ -156,6 +203,7 @@ public sealed class GameoverManager : Manager<GameoverManager>
         // The unlocks of the new game start again from the first one.
         LevelUp.Instance.FollowResetProgress();
         GameoverBox.SetActive(false);
+        KeptPlaying = false;
     }
 
     public void RemoveBlocksOfLines()

@@ -44,12 +44,20 @@ public sealed class SwapManager : Manager<SwapManager>
     {
         if (_exchange != null || FindBlockLine(block) == -1 || SpawnManager.IsBoardSettling()) return;
         if (selectedBlocks.Count == 2) selectedBlocks.Clear();
+        if (selectedBlocks.Count == 1 && selectedBlocks[0] == block)
+        {
+            // A second tap on the marked block takes the mark back: exchanging a block with itself
+            // would charge the full price for nothing.
+            Unmark(block);
+            selectedBlocks.Clear();
+            return;
+        }
         selectedBlocks.Add(block);
         block.content.dashedBorder.Element.SetActive(true);
         var exchange = selectedBlocks.Count == 2 ? new Exchange(selectedBlocks[0], selectedBlocks[1]) : null;
         _exchange = exchange;
         var content = block.content.Element;
-        // A block marked twice pulses anew from its own size, not from wherever the first pulse stands.
+        // A block marked anew pulses from its own size, not from wherever an earlier pulse stands.
         content.KillTweens();
         content.LocalScale = Vector2.One;
         var pulse = content.ScaleTo(block.Element.LocalScale * MarkPulseScale, PulseDuration).SetEase(Ease.InBack)
@@ -76,13 +84,11 @@ public sealed class SwapManager : Manager<SwapManager>
         SwapLogical(first, second);
         // The exchange is paid for: a restart before its merge checks must still show it.
         CheckBlock.Instance.SaveLineData();
-        // A block exchanged with itself spins and flies once: two animations of one element would fight.
-        bool self = first == second;
         Spin(first);
-        if (!self) Spin(second);
+        Spin(second);
         var firstPlace = first.Element.Position;
         var secondPlace = second.Element.Position;
-        if (!self) first.Element.MoveTo(secondPlace, FlightDuration).SetEase(Ease.InOutSine);
+        first.Element.MoveTo(secondPlace, FlightDuration).SetEase(Ease.InOutSine);
         second.Element.MoveTo(firstPlace, FlightDuration).SetEase(Ease.InOutSine)
             .OnComplete(() => SwapOver(ex)).OnKill(() => SwapOver(ex));
     }
@@ -110,7 +116,7 @@ public sealed class SwapManager : Manager<SwapManager>
     {
         if (ex.Landed || SceneIsEnding) return;
         ex.Landed = true;
-        if (ex.First != ex.Second) ClosingPulse(ex.First, null);
+        ClosingPulse(ex.First, null);
         ClosingPulse(ex.Second, ex);
         Settle(ex.First);
         Settle(ex.Second);
@@ -167,6 +173,15 @@ public sealed class SwapManager : Manager<SwapManager>
         HideBorder(ex.Second);
         selectedBlocks.Clear();
         UIButtonController.Instance.ClickOver();
+    }
+
+    static void Unmark(Block block)
+    {
+        if (block.IsDestroyed) return;
+        var content = block.content.Element;
+        content.KillTweens();
+        content.LocalScale = Vector2.One;
+        HideBorder(block);
     }
 
     static void HideBorder(Block block)

@@ -244,6 +244,7 @@ public sealed class UIButtonController : Manager<UIButtonController>
     {
         menu.KillTweens();
         menu.ScaleTo(1f, MenuScaleDuration).SetEase(Ease.OutBounce);
+        menu.GetComponent<OverlayCover>()?.Opening();
     }
 
     static void Close(Element menu)

@@ -17,6 +17,9 @@ public static class AdOverlayView
     static readonly Color Backdrop = Color.FromHex("#0B0F1A");
     static readonly Color BadgeColor = Color.FromHex("#FFD54F");
     static readonly Color CloseColor = Color.FromHex("#3A4664");
+    static readonly Vector2 CloseAt = new(290f, 585f), CloseSize = new(84f, 84f);
+    // The pill keeps the round button's right edge and its row.
+    static readonly Vector2 SkipSize = new(300f, 84f), SkipAt = new(290f + 42f - 150f, 585f);
 
     public static Element Build()
     {
@@ -29,9 +32,11 @@ public static class AdOverlayView
 
         var badge = Controls.Shape(root, "AdBadge", new Vector2(-290f, 585f), new Vector2(84f, 44f), BadgeColor, ImageShape.Rounded, 0.3f).Element;
         Controls.Text(badge, "AdBadgeText", "AD", Vector2.Zero, new Vector2(70f, 36f), 26f, Color.FromHex("#263238"));
-        var close = Controls.Button(root, CloseButtonName, new Vector2(290f, 585f), new Vector2(84f, 84f), CloseColor, onClick: null);
+        var close = Controls.Button(root, CloseButtonName, CloseAt, CloseSize, CloseColor, onClick: null);
         close.Element.GetComponent<Image>()!.Shape = ImageShape.Circle;
-        Controls.Text(close.Element, "Label", "×", Vector2.Zero, new Vector2(70f, 70f), 60f);
+        var cross = Controls.Text(close.Element, "Label", "×", Vector2.Zero, new Vector2(70f, 70f), 60f).Element;
+        // Until the countdown has run out the button is a wider pill that says what closing costs.
+        var skip = Controls.Text(close.Element, "SkipLabel", AdOverlay.SkipText, Vector2.Zero, SkipSize - new Vector2(24f, 16f), 30f).Element;
 
         var card = Controls.Shape(root, "HouseCard", new Vector2(0f, 20f), new Vector2(620f, 820f), Layout.Background, ImageShape.Rounded, 0.06f).Element;
         // A little board: a line of blocks doubling up, the way the game is played.
@@ -59,6 +64,8 @@ public static class AdOverlayView
         overlay.CountdownLabel = countdown;
         overlay.ProgressFill = fill;
         overlay.CloseButton = close;
+        overlay.SkipLook = new AdOverlay.CloseLook(SkipAt, SkipSize, ImageShape.Rounded, skip);
+        overlay.CloseLookEarned = new AdOverlay.CloseLook(CloseAt, CloseSize, ImageShape.Circle, cross);
         overlay.ThanksLabel = thanks.Element;
         return root;
     }

@@ -18,7 +18,7 @@ static class GameHud
 
     static readonly Color SmashColor = Color.FromHex("#D9534F");
     static readonly Color SwapColor = Color.FromHex("#3F7FE0");
-    static readonly Color RevertColor = Color.FromHex("#E59A2E");
+    internal static readonly Color RevertColor = Color.FromHex("#E59A2E");
     static readonly Color ConfirmColor = Color.FromHex("#3FA45B");
 
     /// <summary>The diamond counter, where the diamonds of an unlock fly to.</summary>

@@ -32,11 +32,12 @@ static class GameOverlays
         var controller = managers.GetComponent<UIButtonController>()!;
         var levelUp = managers.AddBehaviour<LevelUp>();
 
-        GameHud.RewardedPage(canvas, managers);
+        // Under every overlay: what a player who kept playing on a stuck board is told.
+        StuckGuide.Build(canvas, managers, managers.GetComponent<UIManager>()!.SmashButton);
         GamePowerups.PauseMenu(canvas, managers);
 
-        // Tall enough for the story of the game above the two ways on.
-        var boxSize = new Vector2(580f, 820f);
+        // Tall enough for the story of the game above the two ways on and the row of ways out.
+        var boxSize = new Vector2(580f, 940f);
         var (box, panel) = Controls.Overlay(canvas, "GameoverBox", boxSize, "No more moves");
         // The panel pops in a moment after the game ends, from nothing each time.
         panel.LocalScale = Vector2.Zero;
@@ -47,12 +48,36 @@ static class GameOverlays
             gameover.KeepPlayingClicked);
         Controls.Text(keep.Element, "Label", "Keep playing", new Vector2(0f, 20f), new Vector2(360f, 48f), 38f);
         // Keep playing charges nothing: the line under its label names what it asks the player to hold.
-        Controls.Text(keep.Element, "Need", "needs " + GameoverManager.KeepPlayingThreshold.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            new Vector2(-40f, -28f), new Vector2(180f, 34f), 28f, align: TextAlign.Right);
-        Controls.DiamondSign(keep.Element, new Vector2(66f, -28f), 28f);
+        var need = keep.Element.Add(new Element("NeedLine", new Vector2(360f, 34f)) { LocalPosition = new Vector2(0f, -28f) });
+        Controls.Text(need, "Need", "needs " + GameoverManager.KeepPlayingThreshold.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new Vector2(-40f, 0f), new Vector2(180f, 34f), 28f, align: TextAlign.Right);
+        Controls.DiamondSign(need, new Vector2(66f, 0f), 28f);
+        // Once it can be pressed, it shows no price: it takes nothing.
+        gameover.KeepPlayingFree = Controls.Text(keep.Element, "Free", "free: nothing is charged", new Vector2(0f, -28f), new Vector2(360f, 34f), 26f).Element;
+        gameover.KeepPlayingFree.SetActive(false);
+        gameover.KeepPlayingNeed = need;
         keep.OnRefused = gameover.KeepPlayingRefused;
         Controls.TextButton(panel, "NewGameButton", "New game", new Vector2(0f, -290f), new Vector2(400f, 104f), NewGameColor,
             controller.ResetButtonClicked);
+        // Under the two ways on, the ways out of a lost game: take the last shot back, earn the diamonds
+        // keep playing asks for (the box stays), or go home.
+        const float rowY = -405f, rowStep = 178f;
+        var rowSize = new Vector2(164f, 90f);
+        var undo = Controls.Button(panel, "GameoverUndoButton", new Vector2(-rowStep, rowY), rowSize, GameHud.RevertColor,
+            gameover.UndoClicked);
+        Controls.Text(undo.Element, "Label", "Undo", new Vector2(0f, 16f), new Vector2(160f, 36f), 30f);
+        Controls.DiamondSign(undo.Element, new Vector2(-30f, -20f), 24f);
+        Controls.Text(undo.Element, "Cost", UIManager.RevertCost.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new Vector2(20f, -20f), new Vector2(80f, 30f), 26f, align: TextAlign.Left);
+        undo.OnRefused = gameover.UndoRefused;
+        var ad = Controls.Button(panel, "GameoverAdButton", new Vector2(0f, rowY), rowSize, Controls.AdColor, controller.AdClicked);
+        Controls.Text(ad.Element, "Label", "Watch ad", new Vector2(0f, 16f), new Vector2(160f, 36f), 30f);
+        Controls.DiamondSign(ad.Element, new Vector2(-30f, -20f), 24f);
+        Controls.Text(ad.Element, "Gift", $"+{ServiceObjects.RewardedAdGiftValue}", new Vector2(20f, -20f), new Vector2(80f, 30f), 26f,
+            align: TextAlign.Left);
+        Controls.TextButton(panel, "GameoverHomeButton", "Home", new Vector2(rowStep, rowY), rowSize, NoColor, controller.HomeButtonClicked);
+        gameover.UndoButton = undo;
+
         // The dim comes in with the panel, so the board is seen while the box waits to open.
         box.GetComponent<OverlayCover>()!.DimFollows = panel;
         gameover.GameoverBox = box;
@@ -71,6 +96,9 @@ static class GameOverlays
         Controls.TextButton(resetPanel, "NoButton", "No", new Vector2(120f, -100f), new Vector2(210f, 100f), NoColor,
             controller.SayNoToReset);
         controller.SureResetMenu = reset;
+
+        // Over the game-over box: an advertisement watched from it thanks the player on top of it.
+        GameHud.RewardedPage(canvas, managers);
 
         levelUp.UnlockBlockBox = LevelupBox(canvas, "UnlockBlockBox", "New block!", "Unlocked", "UnlockButton", levelUp.ResumeUnlock,
             button =>

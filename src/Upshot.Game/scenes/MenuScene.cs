@@ -97,6 +97,7 @@ public static class MenuScene
         intro.GoalTxt = goalText;
         intro.Blocks = palette;
         intro.GuideTxt = guide;
+        intro.Card = panel;
         var heading = panel.Find("Title")!;
         heading.Name = "GoalTitle";
         intro.Heading = heading.GetComponent<Label>();

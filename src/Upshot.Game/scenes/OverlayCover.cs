@@ -46,6 +46,17 @@ public sealed class OverlayCover : Behaviour
         Backdrop.SetActive(false);
     }
 
+    /// <summary>
+    /// The overlay has been asked to grow open: its backdrop takes every tap from now, before its first
+    /// frame of growth, so a second click one frame later cannot press the opener again.
+    /// </summary>
+    public void Opening()
+    {
+        if (Backdrop.ActiveSelf) return;
+        Dim.Color = _dim.WithAlpha(0f);
+        Backdrop.SetActive(true);
+    }
+
     /// <summary>The overlay starts shrinking away over <paramref name="seconds"/>: nothing is pressed until it is gone, its own buttons included.</summary>
     public void Closing(float seconds) => Guard.Hold(seconds, 0f);
 

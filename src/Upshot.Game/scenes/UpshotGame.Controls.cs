@@ -10,7 +10,7 @@ public static partial class UpshotGame
     /// <summary>The controls a script can tap by name (<c>tap element NAME</c>).</summary>
     public static readonly IReadOnlyList<string> ControlNames =
     [
-        "SmashButton", "SwapButton", "RevertButton", "KeepPlayingButton", "NewGameButton", "YesButton", "NoButton",
+        "SmashButton", "SwapButton", "RevertButton", "KeepPlayingButton", "NewGameButton", "GameoverUndoButton", "GameoverAdButton", "GameoverHomeButton", "YesButton", "NoButton",
         "UnlockButton", "DeleteButton", "AddButton", "GotRewardButton", "AdButton",
         "PlayButton", "MenuAdButton", "CloseRewardButton", "Introduction", AdOverlayView.CloseButtonName,
         "BackButton", "PauseButton", "ResumeButton", "HomeButton", "ResetButton",

@@ -6,12 +6,13 @@ namespace Upshot.Game;
 public static partial class UpshotGame
 {
     /// <summary>
-    /// The controls the Esc key presses, first come first: it closes the settings, the records or the how-to-play pages, says no to a reset
-    /// question, leaves a power-up's box by its back button, resumes from the pause menu, and otherwise
+    /// The controls the Esc key presses, first come first: it closes the advertisement (as its close button
+    /// does, so before the countdown ends without the reward) and the reward pages, the settings, the records or the how-to-play pages, says no to a reset
+    /// question, leaves a power-up's box by its back button, resumes from the pause menu, goes home from a lost game, and otherwise
     /// opens the pause menu. Only the topmost layer's controls are reachable, so the first one found is
     /// the way back of the box on top.
     /// </summary>
-    static readonly string[] EscapeControls = ["SettingsCloseButton", "RecordsCloseButton", "HelpCloseButton", "NoButton", "BackButton", "ResumeButton", "PauseButton"];
+    static readonly string[] EscapeControls = [AdOverlayView.CloseButtonName, "GotRewardButton", "CloseRewardButton", "SettingsCloseButton", "RecordsCloseButton", "HelpCloseButton", "NoButton", "BackButton", "ResumeButton", "GameoverHomeButton", "PauseButton"];
 
     /// <summary>
     /// Where the Esc key taps: the middle of the first of its controls that is shown and that a tap there

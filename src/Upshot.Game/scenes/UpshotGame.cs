@@ -64,6 +64,19 @@ public static partial class UpshotGame
         return Vector2.Transform(new Vector2(0f, min.Y + 20f), e.WorldMatrix);
     }
 
+    /// <summary>
+    /// The line's tap point when a tap there reaches the line (or a block in it), else null: a box over
+    /// the board takes the tap, and a number key must not press that box's button.
+    /// </summary>
+    public static Vector2? ReachableLinePoint(Host host, int line)
+    {
+        if (LineTapPoint(host, line) is not { } point) return null;
+        var element = Lines(host)![line].Element;
+        for (var hit = host.HitTest(point); hit != null; hit = hit.Parent)
+            if (hit == element) return point;
+        return null;
+    }
+
     /// <summary>The centre of a block of a line, or null when there is no such block.</summary>
     public static Vector2? BlockTapPoint(Host host, int line, int index)
     {

@@ -9,10 +9,30 @@ public static class GameInput
     /// <summary>Keys 1 to 5 shoot into lines 0 to 4.</summary>
     public static int LineOfKey(int key) => key - 1;
 
+    /// <summary>
+    /// A click or a touch (or a script's tap) at a world point: when something there takes it, boxes that
+    /// open from now on wait for a key to show a ring. (A tap on nothing is not recorded, so it counts for nothing.)
+    /// </summary>
+    public static void PointerTap(Host host, Vector2 world)
+    {
+        if (KeyboardFocus.HasInstance && host.HitTest(world) != null) KeyboardFocus.Instance.PointerUsed();
+    }
+
     /// <summary>Taps a line at its own tap point; false when there is no such line.</summary>
     public static bool TapLine(Host host, int line)
     {
         if (UpshotGame.LineTapPoint(host, line) is not Vector2 p) return false;
+        host.Tap(p);
+        return true;
+    }
+
+    /// <summary>
+    /// A number key: a tap on the line, but only when a tap there would reach the line. False when there
+    /// is no such line or a box lies over it (its buttons are pressed by tapping them, not by number).
+    /// </summary>
+    public static bool ShootLine(Host host, int line)
+    {
+        if (UpshotGame.ReachableLinePoint(host, line) is not Vector2 p) return false;
         host.Tap(p);
         return true;
     }
@@ -34,6 +54,15 @@ public static class GameInput
     /// </summary>
     public static bool Press(Host host, int key)
     {
+        // Only a key that did something counts as the keyboard in use: a recording keeps only those,
+        // and its replay must end the same.
+        bool done = Act(host, key);
+        if (done && KeyboardFocus.HasInstance) KeyboardFocus.Instance.KeyPressed();
+        return done;
+    }
+
+    static bool Act(Host host, int key)
+    {
         switch (key)
         {
             case ScriptAction.EscapeKey: return Escape(host);
@@ -51,7 +80,7 @@ public static class GameInput
             case ScriptAction.SwapKey: return TapControl(host, "SwapButton");
             case ScriptAction.UndoKey: return TapControl(host, "RevertButton");
             case ScriptAction.HintKey: return TapControl(host, GameHints.ButtonName);
-            default: return ScriptAction.IsLineKey(key) && TapLine(host, LineOfKey(key));
+            default: return ScriptAction.IsLineKey(key) && ShootLine(host, LineOfKey(key));
         }
     }
 

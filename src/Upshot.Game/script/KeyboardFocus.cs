@@ -22,11 +22,34 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
     static readonly HashSet<string> Names = new(UpshotGame.ControlNames, StringComparer.Ordinal);
 
     Element _ring = null!;
+    Image _ringImage = null!;
+    const float RingRoundness = 0.22f;
     Element? _focused;
     // The marked block, by line and index (0 = top), while the board waits for a block; -1 when none.
     int _markLine = -1, _markIndex;
     readonly List<Element> _candidates = new();
     static readonly Comparison<Element> ReadingOrder = CompareReading;
+
+    /// <summary>
+    /// The way back, or the harmless way on, of each box: a box that opens while the keyboard is in use
+    /// focuses the first of these it shows, and so does the first Tab, never a destructive Yes. In order
+    /// of preference, for the boxes that show several.
+    /// </summary>
+    static readonly string[] SafeNames =
+    [
+        AdOverlayView.CloseButtonName, "NoButton", "SettingsCloseButton", "RecordsCloseButton", "HelpCloseButton",
+        "GotRewardButton", "CloseRewardButton", "UnlockButton", "DeleteButton", "AddButton",
+        "KeepPlayingButton", "GameoverUndoButton", "GameoverAdButton", "GameoverHomeButton", "ResumeButton",
+    ];
+
+    /// <summary>True from a key press until the next click or tap: the player is using the keyboard.</summary>
+    public bool KeyboardInUse { get; private set; }
+
+    /// <summary>A key was pressed.</summary>
+    public void KeyPressed() => KeyboardInUse = true;
+
+    /// <summary>The pointer tapped: a box that opens now waits for a key before it shows a ring.</summary>
+    public void PointerUsed() => KeyboardInUse = false;
 
     /// <summary>The focused control, or null while nothing is focused (or it can no longer be pressed).</summary>
     public Element? Focused => _focused != null && IsFocusable(_focused) ? _focused : null;
@@ -45,17 +68,35 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
         image.Color = RingColor;
         image.Shape = ImageShape.Outline;
         image.LineWidth = 6f;
-        image.Roundness = 0.22f;
+        image.Roundness = RingRoundness;
+        _ringImage = image;
         _ring.SetActive(false);
     }
 
     // A copy in a later scene has no ring and removes itself at the end of its first frame.
     protected override void Update()
     {
-        if (IsRegistered) Follow();
+        if (!IsRegistered) return;
+        // The focused control went under a box that has just opened: the box's safe button takes the focus.
+        if (KeyboardInUse && _markLine < 0 && Focused == null && SafeCandidate() is { } safe) _focused = safe;
+        Follow();
     }
 
-    /// <summary>The controls that can be focused now, in reading order (top row first, left to right).</summary>
+    /// <summary>The first shown safe button that can be pressed now, or null (no box, or none of its buttons yet).</summary>
+    Element? SafeCandidate()
+    {
+        var list = Candidates();
+        foreach (var name in SafeNames)
+            foreach (var e in list)
+                if (e.Name == name) return e;
+        return null;
+    }
+
+    /// <summary>
+    /// The controls that can be focused now, in reading order: row by row from the top, left to right,
+    /// where a row holds the controls beside one another and a control stacked closely over one of them
+    /// (the hint over the pause button reads after the advertisement button left of both).
+    /// </summary>
     public IReadOnlyList<Element> Candidates()
     {
         _candidates.Clear();
@@ -64,8 +105,70 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
         if (Host.ActiveScene != null)
             foreach (var root in Host.ActiveScene.Roots) Collect(root);
         _candidates.Sort(ReadingOrder);
+        SortRows();
         return _candidates;
     }
+
+    /// <summary>Controls closer than this one above the other, and overlapping across, read as one column of a row.</summary>
+    const float StackGap = 30f;
+
+    readonly List<Element> _row = new();
+    readonly List<Element> _sorted = new();
+
+    /// <summary>
+    /// Regroups the top-first list into rows: a control joins the row while its height overlaps the
+    /// row's, or it stands just under a control of the row that it overlaps across. Each row is then read
+    /// by columns, left to right, and each column top first.
+    /// </summary>
+    void SortRows()
+    {
+        _sorted.Clear();
+        while (_candidates.Count > 0)
+        {
+            _row.Clear();
+            _row.Add(_candidates[0]);
+            _candidates.RemoveAt(0);
+            float bottom = VerticalExtent(_row[0]).Bottom;
+            // A control that joins may let a later one join (the pause button under the hint lets the
+            // advertisement button beside it in): look again until none joins.
+            for (bool joined = true; joined;)
+            {
+                joined = false;
+                for (int j = 0; j < _candidates.Count; j++)
+                {
+                    var e = _candidates[j];
+                    var (t, b) = VerticalExtent(e);
+                    bool beside = t > bottom;
+                    bool stacked = false;
+                    foreach (var r in _row)
+                        if (OverlapAcross(r, e) && VerticalExtent(r).Bottom - t < StackGap) stacked = true;
+                    if (!beside && !stacked) continue;
+                    _row.Add(e);
+                    _candidates.RemoveAt(j--);
+                    bottom = MathF.Min(bottom, b);
+                    joined = true;
+                }
+            }
+            _row.Sort(ColumnOrder);
+            _sorted.AddRange(_row);
+        }
+        _candidates.AddRange(_sorted);
+    }
+
+    static (float Top, float Bottom) VerticalExtent(Element e)
+    {
+        float half = e.Size.Y * MathF.Abs(e.LossyScale.Y) / 2f;
+        return (e.WorldCenter.Y + half, e.WorldCenter.Y - half);
+    }
+
+    static bool OverlapAcross(Element a, Element b)
+    {
+        float ha = a.Size.X * MathF.Abs(a.LossyScale.X) / 2f, hb = b.Size.X * MathF.Abs(b.LossyScale.X) / 2f;
+        return MathF.Abs(a.WorldCenter.X - b.WorldCenter.X) < ha + hb;
+    }
+
+    static readonly Comparison<Element> ColumnOrder = (a, b) =>
+        OverlapAcross(a, b) ? b.WorldCenter.Y.CompareTo(a.WorldCenter.Y) : a.WorldCenter.X.CompareTo(b.WorldCenter.X);
 
     /// <summary>Tab (forward) or Shift+Tab: the next or the previous control, round from the last to the first. False when there is none.</summary>
     public bool Move(int step)
@@ -74,6 +177,7 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
         var list = Candidates();
         if (list.Count == 0) return Lose();
         int at = Focused is { } current ? IndexOf(list, current) : -1;
+        if (at < 0 && SafeCandidate() is { } safe) return FocusOn(safe);
         int next = at < 0 ? (step > 0 ? 0 : list.Count - 1) : ((at + step) % list.Count + list.Count) % list.Count;
         return FocusOn(list[next]);
     }
@@ -205,9 +309,16 @@ public sealed class KeyboardFocus : PersistentManager<KeyboardFocus>
             roots.Remove(Element);
             roots.Add(Element);
         }
-        var scale = control.LossyScale;
-        _ring.LocalPosition = control.WorldCenter;
-        _ring.Size = control.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) + new Vector2(2f * RingMargin);
+        // A control that takes taps over the whole screen (the goal guide) is seen as its card: the ring goes round that.
+        var outline = control.GetComponent<Introduction>()?.Card ?? control;
+        var scale = outline.LossyScale;
+        _ring.LocalPosition = outline.WorldCenter;
+        var size = outline.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        _ring.Size = size + new Vector2(2f * RingMargin);
+        // Round the corners with the control's own, a margin out, so that none pokes through the ring.
+        _ringImage.Roundness = outline.GetComponent<Image>() is { Shape: ImageShape.Rounded } face
+            ? (face.Roundness * MathF.Min(size.X, size.Y) + RingMargin) / MathF.Min(_ring.Size.X, _ring.Size.Y)
+            : RingRoundness;
         if (!_ring.ActiveSelf) _ring.SetActive(true);
     }
 

@@ -94,11 +94,11 @@ public sealed class ScriptPlayer
                 TapLine(action, tap.Line);
                 break;
             case ScriptAction.Key key:
-                if (!GameInput.Press(_host, key.Number)) Warn(action, KeyDoesNothing(key.Number));
+                if (!GameInput.Press(_host, key.Number)) Warn(action, KeyDoesNothing(_host, key.Number));
                 break;
             case ScriptAction.TapBlock tap:
                 var block = UpshotGame.BlockTapPoint(_host, tap.Line, tap.Index);
-                if (block is Vector2 b) _host.Tap(b);
+                if (block is Vector2 b) Tap(b);
                 else Warn(action, $"there is no block {tap.Index} in line {tap.Line}");
                 break;
             case ScriptAction.TapElement tap:
@@ -106,7 +106,7 @@ public sealed class ScriptPlayer
                 break;
             case ScriptAction.TapPoint tap:
                 var world = _host.LayoutToWorld(tap.Point);
-                if (_host.HitTest(world) != null) _host.Tap(world);
+                if (_host.HitTest(world) != null) Tap(world);
                 else Warn(action, "nothing there takes a tap");
                 break;
             case ScriptAction.Screenshot shot:
@@ -130,7 +130,14 @@ public sealed class ScriptPlayer
         // A click there would land on whatever lies on top; say so, so that a puzzling script explains itself.
         if (hit != null && !IsWithin(hit, element))
             _warnings.WriteLine($"upshot: warning: script line {action.LineNumber} ({action.Source}): element {name} is covered by {hit.Name}; the tap goes there");
-        _host.Tap(point);
+        Tap(point);
+    }
+
+    /// <summary>A tap of the script, as a click there would be.</summary>
+    void Tap(Vector2 world)
+    {
+        GameInput.PointerTap(_host, world);
+        _host.Tap(world);
     }
 
     static bool IsWithin(Element e, Element ancestor)
@@ -140,8 +147,10 @@ public sealed class ScriptPlayer
         return false;
     }
 
-    static string KeyDoesNothing(int key) => key switch
+    static string KeyDoesNothing(Host host, int key) => key switch
     {
+        _ when ScriptAction.IsLineKey(key) && UpshotGame.LineTapPoint(host, GameInput.LineOfKey(key)) != null =>
+            $"line {GameInput.LineOfKey(key)} is covered, so the key does not shoot",
         ScriptAction.EscapeKey => "Esc has nothing to open or close here",
         ScriptAction.MuteKey => "no game runs to mute",
         ScriptAction.FullscreenKey => "no game runs to show fullscreen",
@@ -156,7 +165,8 @@ public sealed class ScriptPlayer
 
     void TapLine(ScriptAction action, int line)
     {
-        if (!GameInput.TapLine(_host, line)) Warn(action, $"there is no line {line}");
+        if (UpshotGame.LineTapPoint(_host, line) is Vector2 p) Tap(p);
+        else Warn(action, $"there is no line {line}");
     }
 
     void SkipPassedWaits()

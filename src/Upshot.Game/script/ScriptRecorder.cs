@@ -59,6 +59,7 @@ public sealed class ScriptRecorder : IDisposable
         // A tap on nothing changes nothing, and a replay would only warn about it.
         if (host.HitTest(world) != null)
             Write(host, new ScriptAction.TapPoint(layoutPoint).Text);
+        GameInput.PointerTap(host, world);
         host.Tap(world);
     }
 

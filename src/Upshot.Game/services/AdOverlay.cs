@@ -21,6 +21,17 @@ public sealed class AdOverlay : Behaviour
     /// <summary>The thanks on the card: shown once the countdown has ended, not to a player who has yet to watch.</summary>
     public Element? ThanksLabel;
 
+    /// <summary>What the close button says while closing would forfeit the reward.</summary>
+    public const string SkipText = "Skip: no reward";
+
+    /// <summary>One look of the close button: where it stands, how big, its shape and the label it shows.</summary>
+    public sealed record CloseLook(System.Numerics.Vector2 Position, System.Numerics.Vector2 Size, ImageShape Shape, Element Label);
+
+    /// <summary>Before the countdown has run out: a pill that says the reward is lost.</summary>
+    public CloseLook? SkipLook;
+    /// <summary>Once the reward is earned: the plain round close.</summary>
+    public CloseLook? CloseLookEarned;
+
     [RuntimeState] double _openedAt;
     /// <summary>Seconds the card was open while the window did not have the focus: those were not watched.</summary>
     [RuntimeState] double _away;
@@ -60,9 +71,25 @@ public sealed class AdOverlay : Behaviour
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
         ThanksLabel?.SetActive(seconds <= 0);
+        ShowClose(seconds <= 0 ? CloseLookEarned : SkipLook);
         CountdownLabel.Text = seconds > 0
             ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s"
             : "Reward earned! Close to collect";
+    }
+
+    void ShowClose(CloseLook? look)
+    {
+        if (look == null || SkipLook == null || CloseLookEarned == null) return;
+        var e = CloseButton.Element;
+        e.LocalPosition = look.Position;
+        e.Size = look.Size;
+        if (e.GetComponent<Image>() is { } face)
+        {
+            face.Shape = look.Shape;
+            face.Roundness = 0.5f;
+        }
+        SkipLook.Label.SetActive(look == SkipLook);
+        CloseLookEarned.Label.SetActive(look == CloseLookEarned);
     }
 
     void Close()

@@ -89,6 +89,13 @@ public class RandomPlayTests
         // The same, as a script that answers whatever box comes up taps them: quietly, when they are there.
         (4, Gen.Int[0, 2].Select(i => new ScriptAction[] { new ScriptAction.TapElement(new[] { "UnlockButton", "DeleteButton", "AddButton" }[i], IfShown: true) })),
         (1, OneOf("KeepPlayingButton", "GotRewardButton")),
+        // The game-over box's ways out: undo, an advertisement watched from it, and home and back.
+        (1, Gen.Int[0, 2].Select(i => i switch
+        {
+            0 => new[] { Tap("GameoverUndoButton") },
+            1 => [Tap("GameoverAdButton"), new ScriptAction.WaitFrames(AdFrames + 1), Tap(AdOverlayView.CloseButtonName)],
+            _ => Taps("GameoverHomeButton", "Introduction", "PlayButton"),
+        })),
         (1, Gen.Int[0, 1].Select(i => NewGame(i == 0 ? "NewGameButton" : "ResetButton"))),
         (1, Gen.Const(WatchAd)),
         // The settings, from the pause menu, and their keys.
@@ -283,7 +290,8 @@ public class RandomPlayTests
         if (action is not ScriptAction.TapElement { ElementName: var name }) return;
         if (name == "UnlockButton" && game.IsShown("UnlockBlockBox")) Count("unlock collected");
         if (name == "AddButton" && game.IsShown("AddBlockBox")) Count("retirement done");
-        if (name is "KeepPlayingButton" or "NewGameButton" && game.IsShown("GameoverBox")) Count("game over");
+        if (name is "KeepPlayingButton" or "NewGameButton" or "GameoverUndoButton" or "GameoverAdButton" or "GameoverHomeButton"
+            && game.IsShown("GameoverBox")) Count("game over");
         if (name == "YesButton" && game.IsShown("YesButton")) Count("new game");
         if (name == AdOverlayView.CloseButtonName && game.IsShown(AdOverlayView.Name)) Count("advertisement paid");
         if (name is "SoundButton" or "VolumeUpButton" or "VolumeDownButton" or "FullscreenButton" && game.IsShown("SettingsPanel")) Count("setting changed");

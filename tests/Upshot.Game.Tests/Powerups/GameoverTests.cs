@@ -296,4 +296,151 @@ public class GameoverTests
         game.TapControl("UnlockButton");
         Assert.Equal(ProgressJson(512, -1, 1), game.ReadFile(SaveData.ProgressFile));
     }
+
+    /// <summary>A game lost on a 32 shot into line 0 that merged nothing, with that many diamonds; returns when the box has opened.</summary>
+    static GameHarness LostOnAShot(int diamonds)
+    {
+        var game = NewGame(board: AlmostFull, player: PlayerJson(40, 90, diamonds));
+        game.WaitForRestoreToSettle();
+        ShootIntoLine0(game, "32", "64");
+        game.WaitForShown("GameoverBox");
+        game.Host.RunSeconds(GameoverManager.OpenDelay + GameoverManager.PopSeconds + 0.1);
+        return game;
+    }
+
+    public static TheoryData<int, bool, bool> UndoOffers => new()
+    {
+        // diamonds, the undo is offered and can be pressed
+        { 60, true, true },   // 50 to 149: not enough to keep playing, but the shot can be taken back
+        { 50, true, true },
+        { 49, true, false },  // greyed: it says what it needs
+    };
+
+    [Theory]
+    [MemberData(nameof(UndoOffers))]
+    public void The_game_over_box_takes_back_the_losing_shot_at_the_undo_price(int diamonds, bool offered, bool pressable)
+    {
+        using var game = LostOnAShot(diamonds);
+        Assert.Equal(offered, game.IsShown("GameoverUndoButton"));
+        game.TapControl("GameoverUndoButton");
+        game.Settle();
+        if (!pressable)
+        {
+            Assert.Contains("GameoverBox", game.Shown());
+            Assert.Equal(diamonds.ToString(), Diamonds);
+            return;
+        }
+        Assert.Empty(game.Shown());
+        Assert.Equal(AlmostFull, game.Board); // the 32 is back in hand, its line has room again
+        Assert.Equal("32", game.Current.Label);
+        Assert.Equal((diamonds - 50).ToString(), Diamonds);
+        Assert.Equal(diamonds - 50, game.SavedDiamonds());
+    }
+
+    [Fact]
+    public void After_a_game_restored_stuck_there_is_no_shot_to_undo_and_the_box_offers_none()
+    {
+        using var game = NewGame(board: Full, player: PlayerJson(0, 0, 400));
+        game.SetCurrent("128");
+        game.WaitForShown("GameoverBox");
+        game.Host.RunSeconds(1);
+        Assert.False(game.IsShown("GameoverUndoButton"));
+        Assert.True(game.IsShown("GameoverAdButton") && game.IsShown("GameoverHomeButton"));
+    }
+
+    [Fact]
+    public void An_advertisement_watched_from_the_game_over_box_earns_keep_playing_and_the_box_stays()
+    {
+        using var game = LostOnAShot(100);
+        Assert.False(GameoverManager.Instance.KeepPlayingButton.Interactable);
+        game.WaitForAdvertisement();
+        game.TapControl("GameoverAdButton");
+        Assert.True(game.IsShown(AdOverlayView.Name), "the advertisement did not open");
+        game.Host.RunSeconds(AdOverlay.Countdown);
+        game.TapControl(AdOverlayView.CloseButtonName);
+        game.Host.Step();
+        game.WaitForHidden(AdOverlayView.Name);
+        // The thanks lie over the box, and "Got it" reaches it.
+        Assert.Contains("RewardedPage", game.Shown());
+        Assert.Contains("GameoverBox", game.Shown());
+        Assert.Equal("150", Diamonds);
+        game.TapControl("GotRewardButton");
+        game.Host.RunSeconds(OverlayCover.FadeSeconds + 0.05);
+        Assert.Equal(["GameoverBox"], game.Shown());
+        Assert.True(GameoverManager.Instance.KeepPlayingButton.Interactable);
+        game.TapControl("KeepPlayingButton");
+        Assert.Empty(game.Shown());
+        Assert.Equal("150", Diamonds); // keep playing asks for 150, it charges nothing
+    }
+
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("Esc")]
+    public void Home_from_the_game_over_box_goes_to_the_menu_and_the_lost_game_waits_there(string how)
+    {
+        using var game = LostOnAShot(0);
+        if (how == "tap") game.TapControl("GameoverHomeButton");
+        else Assert.True(GameInput.Press(game.Host, ScriptAction.EscapeKey));
+        game.Host.RunSeconds(1);
+        Assert.Equal(MenuScene.Name, game.Host.ActiveSceneName);
+        Assert.Contains("tap", game.Host.Sounds.Select(s => s.Clip));
+    }
+
+    [Fact]
+    public void Keep_playing_on_a_stuck_board_says_what_to_do_lights_the_smash_and_a_refused_line_shakes()
+    {
+        using var game = LostOnAShot(200);
+        game.TapControl("KeepPlayingButton");
+        game.Host.RunSeconds(0.5);
+        Assert.Empty(game.Shown());
+        Assert.Equal("No line takes the 64: smash a block to make room", game.ShownText("StuckNote"));
+        Assert.True(game.IsShown("SmashLight"));
+        // The note stands in the gap above the board and over none of its blocks.
+        var note = UpshotGame.ShownElement(game.Host, "StuckNote")!;
+        Assert.True(note.WorldCenter.Y - note.Size.Y / 2f >= Layout.BoardTop);
+
+        // A click on a full line that refuses the 64 shakes that line sideways, and only for a moment.
+        var line = game.Lines[2].Element;
+        var home = line.LocalPosition;
+        float widest = 0f;
+        game.TapLine(2);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            game.Host.Step();
+            widest = MathF.Max(widest, MathF.Abs(line.LocalPosition.X - home.X));
+            Assert.Equal(home.Y, line.LocalPosition.Y);
+        }
+        Assert.True(widest > 3f, $"the refused line moved at most {widest}");
+        Assert.Equal(home, line.LocalPosition);
+        Assert.Equal("64", game.Current.Label);
+
+        // A smash makes room: the note and the light go.
+        game.TapControl("SmashButton");
+        game.TapBlock(2, 6);
+        game.Settle();
+        Assert.False(game.IsShown("StuckNote"));
+        Assert.False(game.IsShown("SmashLight"));
+        Assert.Equal("50", Diamonds);
+    }
+
+    [Theory]
+    [InlineData(149, "needs 150")]
+    [InlineData(150, "free: nothing is charged")]
+    public void Keep_playing_shows_a_price_only_while_greyed(int diamonds, string says)
+    {
+        using var game = LostOnAShot(diamonds);
+        var keep = UpshotGame.ShownElement(game.Host, "KeepPlayingButton")!;
+        var texts = Shown(keep).Select(e => e.GetComponent<Upshot.Engine.Label>()?.Text ?? "").Where(t => t.Length > 0).ToArray();
+        Assert.Equal(["Keep playing", says], texts);
+
+        static IEnumerable<Upshot.Engine.Element> Shown(Upshot.Engine.Element e)
+        {
+            foreach (var child in e.Children)
+            {
+                if (!child.ActiveSelf) continue;
+                yield return child;
+                foreach (var inner in Shown(child)) yield return inner;
+            }
+        }
+    }
 }

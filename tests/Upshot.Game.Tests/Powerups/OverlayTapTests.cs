@@ -170,6 +170,39 @@ public class OverlayTapTests
         Assert.Equal(once, twice);
     }
 
+    public static TheoryData<string, string, int> OpenerDoubleClicks => new()
+    {
+        // where the opener is ("the board" opens nothing first), the button that opens a menu, frames between the clicks
+        { "the board", "PauseButton", 1 },
+        { "the board", "PauseButton", 4 },
+        { "pause menu", "ResetButton", 1 },
+        { "pause menu", "ResetButton", 4 },
+        { "game over", "NewGameButton", 1 },
+        { "game over", "NewGameButton", 4 },
+    };
+
+    /// <summary>
+    /// A menu that grows open takes every tap from the frame it is asked for: the second click of a
+    /// double click on its opener neither sounds again nor starts the opening over.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OpenerDoubleClicks))]
+    public void The_second_click_on_a_button_that_opens_a_menu_reaches_nothing(string where, string button, int frames)
+    {
+        string Run(bool twice)
+        {
+            using var game = where == "the board" ? Board("2 4 | 8 | | |") : Overlays[where].Open();
+            var point = UpshotGame.ElementTapPoint(game.Host, button) ?? throw new ArgumentException($"{button} is not shown");
+            game.Host.Tap(point);
+            game.Host.Step();
+            game.Host.RunFrames(frames - 1);
+            if (twice) game.Host.Tap(point);
+            game.Host.RunSeconds(3);
+            return UpshotGame.StateJson(game.Host);
+        }
+        Assert.Equal(Run(twice: false), Run(twice: true));
+    }
+
     public static TheoryData<string> All => new(Overlays.Keys);
 
     [Theory]

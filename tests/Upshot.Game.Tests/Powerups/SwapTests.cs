@@ -22,7 +22,6 @@ public class SwapTests
         // board, first mark (line, index), second mark, the board after the exchange
         { "2 4 8 | | | |", 0, 0, 0, 2, "8 4 2 | | | |" },         // within one line: no line changes its count
         { "2 4 | 8 16 | | |", 0, 1, 1, 0, "2 8 | 4 16 | | |" },   // across lines
-        { "2 4 | | | |", 0, 1, 0, 1, "2 4 | | | |" },             // a block with itself: it spins in place, and is paid for
     };
 
     [Theory]
@@ -114,6 +113,36 @@ public class SwapTests
         Assert.Equal(pair, SwapManager.Instance.selectedBlocks);
         Assert.Equal(PowerupState.States.None, Mode);
         Assert.Equal("330", Diamonds);
+    }
+
+    [Fact]
+    public void A_second_tap_on_the_marked_block_unmarks_it_free_and_the_swap_goes_on()
+    {
+        using var game = NewGame(board: "2 4 | 8 | | |", player: PlayerJson(0, 0, 400));
+        game.WaitForRestoreToSettle();
+        var marked = game.BlockAt(0, 1);
+        game.TapControl("SwapButton");
+        game.TapBlock(0, 1);
+        game.Host.RunSeconds(0.2);
+        game.TapBlock(0, 1);
+        game.Host.Step();
+        Assert.Empty(SwapManager.Instance.selectedBlocks);
+        Assert.False(marked.content.dashedBorder.Element.ActiveSelf);
+        game.Host.RunSeconds(2);
+        Assert.Equal("400", Diamonds);
+        Assert.Equal(400, game.SavedDiamonds());
+        Assert.Equal(PowerupState.States.Swap, Mode); // still choosing: the next two marks exchange
+        Assert.Equal(System.Numerics.Vector2.One, marked.content.Element.LocalScale);
+        Assert.Equal("2 4 | 8 | | |", game.Board);
+
+        game.TapBlock(0, 1);
+        game.Host.Step();
+        game.TapBlock(1, 0);
+        game.Settle();
+        Assert.Equal("2 8 | 4 | | |", game.Board);
+        Assert.Equal("230", Diamonds);
+        Assert.Equal(PowerupState.States.None, Mode);
+        BoardChecks.AssertAtRest(game);
     }
 
     [Fact]

@@ -71,6 +71,32 @@ public class AdsTests
         Assert.Equal(new[] { "ad_clicked" }, game.AnalyticsNames());
     }
 
+    /// <summary>The texts of the close button that a player sees: its active labels.</summary>
+    static string[] CloseSays(GameHarness game) =>
+        UpshotGame.ShownElement(game.Host, AdOverlayView.CloseButtonName)!.Children
+            .Where(c => c.ActiveSelf && c.GetComponent<Label>() is { } l && l.Text.Length > 0)
+            .Select(c => c.GetComponent<Label>()!.Text).ToArray();
+
+    [Theory]
+    [InlineData(0.0, true)]
+    [InlineData(AdOverlay.Countdown - 0.1, true)]
+    [InlineData(AdOverlay.Countdown + 0.1, false)]
+    public void Before_the_countdown_ends_the_close_button_says_that_closing_loses_the_reward(double watched, bool early)
+    {
+        using var game = Menu(PlayerFixtures.PlayerJson(1, 2, 100));
+        game.WaitForAdvertisement();
+        game.TapControl("MenuAdButton");
+        game.Host.RunSeconds(watched);
+        Assert.Equal(early ? ["Skip: no reward"] : new[] { "×" }, CloseSays(game));
+        var close = UpshotGame.ShownElement(game.Host, AdOverlayView.CloseButtonName)!;
+        // The words fit the button, and the button the canvas.
+        var label = close.Children.Single(c => c.ActiveSelf);
+        Assert.True(label.Size.X <= close.Size.X && close.WorldCenter.X + close.Size.X / 2f <= game.Host.LayoutSize.X / 2f);
+        game.TapControl(AdOverlayView.CloseButtonName);
+        game.Host.RunSeconds(0.5);
+        Assert.Equal(early ? "100" : (100 + Gift).ToString(), game.ShownText("DiamondValue"));
+    }
+
     [Theory]
     [InlineData(100, 100 + 2 * Gift)]
     [InlineData(int.MaxValue - Gift - 10, int.MaxValue)] // the 32-bit file keeps its largest number instead of wrapping
