@@ -414,7 +414,10 @@ public class KillTests
         var (keptCurrent, keptNext) = (supply.RootElement.GetProperty("current").GetInt64(), supply.RootElement.GetProperty("next").GetInt64());
         // A shot that has landed and is not yet examined is saved as the block to shoot, with the board
         // before it: the kept supply is then the one before the landing, whose next block is now the current.
-        bool shotAwaitsExamination = s.GetProperty("flags").GetProperty("creating").GetBoolean() && keptNext == current;
+        // So is an undo under way: it is saved in the frame it is paid for, with the block taken back as
+        // the block to shoot and the current one as the next, while the screen still shows the supply before it.
+        bool shotAwaitsExamination = (s.GetProperty("flags").GetProperty("creating").GetBoolean() || s.GetProperty("mode").GetString() == "Revert")
+            && keptNext == current;
         Assert.True((current, next) == (keptCurrent, keptNext) || shotAwaitsExamination,
             $"kill {kill}: SIGTERM after {delayMs} ms: the state shows {s.GetProperty("current")} and {s.GetProperty("next")}, {SupplyFile} holds {supply.RootElement}");
     }

@@ -74,7 +74,9 @@ public class SignalEndTests
                 var kept = (Current: supply.RootElement.GetProperty("current").GetInt64(), Next: supply.RootElement.GetProperty("next").GetInt64());
                 // A shot that has landed and waits for its first look at its neighbours is still saved as
                 // the block to shoot: the kept supply is the one before the landing, whose next is now the current.
-                bool shotAwaitsExamination = s.GetProperty("flags").GetProperty("creating").GetBoolean() && kept.Next == shown.Current;
+                // So is an undo under way, saved in the frame it was paid for.
+                bool shotAwaitsExamination = (s.GetProperty("flags").GetProperty("creating").GetBoolean() || s.GetProperty("mode").GetString() == "Revert")
+                    && kept.Next == shown.Current;
                 Assert.True(kept == shown || shotAwaitsExamination, $"after {delayMs} ms: the state shows {shown}, the supply file holds {kept}");
             }
             foreach (var file in new[] { "LineData.json", "PlayerData.json", "ProgressData.json", "SupplyData.json" })
