@@ -58,6 +58,11 @@ done
 # (symbols) stays out.
 find "$top" -mindepth 1 -maxdepth 1 ! -name "$exe" ! -name 'raylib.dll' ! -name 'libraylib.*' -exec rm -rf {} +
 cp src/Upshot/upshot.png "$top/upshot.png"
+if [[ "$rid" == osx-* ]]; then
+  # A Mac starts what it is given as an application bundle, with its icon inside.
+  rm "$top/upshot.png"
+  build/macos/bundle.sh "$top" "$version"
+fi
 if [ "$rid" = linux-x64 ]; then
   # The icon in every size of the desktop's icon theme, and the scripts that put it and the menu
   # entry in place for the user (install.sh) and take them away (uninstall.sh).
@@ -72,8 +77,8 @@ case "$rid" in
            needs="Linux with glibc 2.35 or newer (the graphics library needs it: Debian 12, Ubuntu 22.04, Fedora 36 and later), an OpenGL driver, a TrueType font (fontconfig) and the ICU library" ;;
   win-*)   start="a double-click on Upshot.exe"; saves='%LOCALAPPDATA%\upshot'
            needs="64-bit Windows 10 or newer with an OpenGL driver (every graphics driver has one)" ;;
-  *)       start="./Upshot (the first time, run: xattr -dr com.apple.quarantine Upshot, since the game is not notarised)"; saves='~/Library/Application Support/upshot'
-           needs="macOS 15 or newer" ;;
+  *)       start="a double-click on Upshot.app (the first time, run: xattr -dr com.apple.quarantine Upshot.app, since the game is not notarised; Upshot.app/Contents/MacOS/Upshot --help lists the options)"; saves='~/Library/Application Support/upshot'
+           needs="macOS 15 or newer (the graphics library is built for it; the bundle says so, and an older macOS refuses to start it)" ;;
 esac
 cat >"$top/README.txt" <<TEXT
 Upshot $version, a number-merging puzzle game.
