@@ -95,7 +95,8 @@ public sealed class SaveWriter : IDisposable
     // may be on disk, in which case the next frame goes through a record too, so that one is never
     // left behind that an older moment's texts could be applied from.
     readonly ValueRing<Entry> _batch = new(16);
-    readonly System.Buffers.ArrayBufferWriter<byte> _record = new(4096);
+    System.Buffers.ArrayBufferWriter<byte> _record = new(RecordKeptBytes);
+    const int RecordKeptBytes = 4096;
     CommittedFile[] _recordFiles = new CommittedFile[16];
     bool _recordOnDisk;
 
@@ -421,7 +422,8 @@ public sealed class SaveWriter : IDisposable
         }
         finally
         {
-            if (_record.WrittenCount > 64 << 10) _record.Clear(); // a rare huge frame keeps no memory
+            // A rare huge frame (a long headless run's merged frames) does not keep its buffer for good.
+            if (_record.Capacity > 64 << 10) _record = new(RecordKeptBytes);
         }
         try
         {

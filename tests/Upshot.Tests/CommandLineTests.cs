@@ -202,7 +202,7 @@ public class CommandLineTests
         Assert.Equal("", run.StdErr);
         Assert.False(Directory.Exists(dir.File("data")), "--version made the data directory");
         // The archives are named after the same number.
-        var package = File.ReadAllText(Path.Combine(Path.GetDirectoryName(AppProcess.AppDll)!, "..", "..", "..", "..", "..", "build", "package.sh"));
+        var package = File.ReadAllText(Path.Combine(AppProcess.RepositoryRoot, "build", "package.sh"));
         Assert.Contains("upshot-$version-$rid", package);
     }
 

@@ -11,15 +11,7 @@ namespace Upshot.Tests;
 /// </summary>
 public class LinuxInstallTests
 {
-    static string Root
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Upshot.slnx"))) dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
-        }
-    }
+    static string Root => AppProcess.RepositoryRoot;
 
     static readonly int[] Sizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
 

@@ -12,15 +12,7 @@ namespace Upshot.Tests;
 /// </summary>
 public class MacBundleTests
 {
-    static string Root
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Upshot.slnx"))) dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
-        }
-    }
+    static string Root => AppProcess.RepositoryRoot;
 
     /// <summary>The minimum macOS of a 64-bit Mach-O file, from its build-version load command.</summary>
     static string MinimumMacOs(byte[] macho)

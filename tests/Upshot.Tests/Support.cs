@@ -35,6 +35,17 @@ public static class AppProcess
 {
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
+    /// <summary>The repository's root: the folder above the tests that holds Upshot.slnx.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Upshot.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("cannot find the repository root above " + AppContext.BaseDirectory);
+        }
+    }
+
     /// <summary>The app's own build output: its runtime config must sit next to it for 'dotnet Upshot.dll'.</summary>
     public static string AppDll
     {
@@ -42,12 +53,9 @@ public static class AppProcess
         {
             var beside = Path.Combine(AppContext.BaseDirectory, "Upshot.dll");
             if (File.Exists(Path.Combine(AppContext.BaseDirectory, "Upshot.runtimeconfig.json")) && File.Exists(beside)) return beside;
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Upshot.slnx"))) dir = dir.Parent;
-            if (dir == null) throw new InvalidOperationException("cannot find the repository root above " + AppContext.BaseDirectory);
             // Same configuration as these tests (Debug or Release), taken from the test output path.
             string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-            var dll = Path.Combine(dir.FullName, "src", "Upshot", "bin", config, "net10.0", "Upshot.dll");
+            var dll = Path.Combine(RepositoryRoot, "src", "Upshot", "bin", config, "net10.0", "Upshot.dll");
             if (!File.Exists(dll)) throw new InvalidOperationException("the app is not built: " + dll);
             return dll;
         }
