@@ -14,15 +14,30 @@ public class ShapeMasksTests
     /// What the window pixel (<paramref name="px"/>, <paramref name="py"/>) shows of the shape's mask, 0
     /// to 1: the texel under the pixel's centre, or nothing where the quad does not reach.
     /// </summary>
-    static float Pixel(float x, float y, float w, float h, float radius, int px, int py)
+    static float Pixel(float x, float y, float w, float h, float radius, int px, int py) => Mask.Of(x, y, w, h, radius).Pixel(px, py);
+
+    /// <summary>A shape's mask, made once for all the pixels a test looks at.</summary>
+    sealed record Mask(byte[] Alpha, int Width, int Height, int Left, int Top)
     {
-        Assert.True(ShapeMasks.KeyOf(x, y, w, h, radius, out var key, out int left, out int top));
-        var (tw, th) = ShapeMasks.SizeOf(key);
-        var alpha = new byte[tw * th];
-        ShapeMasks.Fill(key, alpha);
-        int i = px - left, j = py - top;
-        if (i < 0 || j < 0 || i >= tw || j >= th) return 0f;
-        return alpha[j * tw + i] / 255f;
+        [ThreadStatic] static Dictionary<(float, float, float, float, float), Mask>? _made;
+
+        public static Mask Of(float x, float y, float w, float h, float radius)
+        {
+            _made ??= new();
+            if (_made.TryGetValue((x, y, w, h, radius), out var made)) return made;
+            Assert.True(ShapeMasks.KeyOf(x, y, w, h, radius, out var key, out int left, out int top));
+            var (tw, th) = ShapeMasks.SizeOf(key);
+            var alpha = new byte[tw * th];
+            ShapeMasks.Fill(key, alpha);
+            return _made[(x, y, w, h, radius)] = new Mask(alpha, tw, th, left, top);
+        }
+
+        public float Pixel(int px, int py)
+        {
+            int i = px - Left, j = py - Top;
+            if (i < 0 || j < 0 || i >= Width || j >= Height) return 0f;
+            return Alpha[j * Width + i] / 255f;
+        }
     }
 
     /// <summary>How much of pixel (<paramref name="px"/>, <paramref name="py"/>) the shape covers, sampled finely: what a perfect edge would show.</summary>
