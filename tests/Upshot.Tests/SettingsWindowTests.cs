@@ -23,7 +23,7 @@ public class SettingsWindowTests
         static string WaitUntil(string pattern) =>
             $"for i in $(seq 50); do case \"$(xdotool getwindowgeometry \"$wid\")\" in {pattern}) break;; esac; sleep 0.1; done";
         var session = $$"""
-            dotnet '{{AppProcess.AppDll}}' --frames 720 --data-dir '{{data}}' --record '{{record}}' --state-out '{{state}}' &
+            dotnet '{{AppProcess.AppDll}}' --frames 3600 --data-dir '{{data}}' --record '{{record}}' --state-out '{{state}}' &
             pid=$!
             wid=$(xdotool search --sync --all --pid "$pid" --name '{{Game.UpshotGame.Title}}' | head -1)
             sleep 1
@@ -37,7 +37,12 @@ public class SettingsWindowTests
             {{WaitUntil("*600x900*")}}
             {{Geometry("back.txt")}}
             xdotool windowfocus "$wid" key m
+            # Done once the key has had its frames: a SIGTERM ends the game in order (its recording, state
+            # and settings written, exit 143), instead of waiting out the frames.
+            sleep 1.5
+            kill -TERM "$pid"
             wait "$pid"
+            test $? -eq 143
             """;
         var (code, output) = RecordReplayTests.RunShell(xvfb!, dir.Write("first.sh", session));
         Assert.True(code == 0, output);
