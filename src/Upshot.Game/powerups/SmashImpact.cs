@@ -25,9 +25,6 @@ public sealed class SmashImpact : Manager<SmashImpact>
     [RuntimeState] Vector2 _home;
     [RuntimeState] float _age = float.PositiveInfinity;
 
-    /// <summary>True while the struck block's line shakes.</summary>
-    public bool IsShaking => _line != null;
-
     protected override bool WantsUpdate => _line != null;
 
     /// <summary>The hammer has struck <paramref name="block"/>, which goes now.</summary>

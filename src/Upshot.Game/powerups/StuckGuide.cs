@@ -102,9 +102,6 @@ public sealed class StuckGuide : Manager<StuckGuide>
     public static float ShakeOffset(float t) =>
         t >= ShakeDuration ? 0f : ShakeAmplitude * MathF.Sin(2f * MathF.PI * ShakeFrequency * t) * (1f - t / ShakeDuration);
 
-    /// <summary>True while a refused line shakes.</summary>
-    public bool IsShaking => _line != null;
-
     void StopShake()
     {
         if (_line is { IsDestroyed: false }) _line.LocalPosition = _home;

@@ -35,7 +35,11 @@ public static unsafe class MousePresses
         if (Queued) return;
         string? why = TryHook();
         Queued = why == null;
-        if (why != null) Log.Info($"mouse presses are read once a frame, so a very short click may be missed: {why}");
+        if (why == null) return;
+        // Where the hook is built (Linux, Windows) its absence is a fault worth seeing; elsewhere it is expected.
+        var line = $"mouse presses are read once a frame, so a very short click may be missed: {why}";
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Log.Warning(line);
+        else Log.Info(line);
     }
 
     /// <summary>
