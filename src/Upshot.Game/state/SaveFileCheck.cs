@@ -59,7 +59,8 @@ public static class SaveFileCheck
 
         try
         {
-            foreach (var file in SaveData.Files)
+            // The record of a frame's saves is read and applied before any save: it is looked at as one.
+            foreach (var file in SaveData.Files.Append(SaveData.CommitFile))
             {
                 var path = dir + file;
                 var kind = Entries.KindOf(path);
@@ -73,16 +74,6 @@ public static class SaveFileCheck
                 if (tempKind is EntryKind.Directory or EntryKind.Special)
                     return Release(ref held, $"{TextQuote.QuotePath(temp)} is {Entries.Describe(tempKind)} where the game writes its saves first; "
                         + "move it out of the way and start again");
-            }
-            // The record of a frame's saves is read and applied before any save: it must be a file too.
-            foreach (var path in new[] { dir + SaveData.CommitFile, DataFiles.TempPathOf(dir + SaveData.CommitFile) })
-            {
-                var kind = Entries.KindOf(path);
-                if (kind is EntryKind.Directory or EntryKind.Link or EntryKind.Special)
-                    return $"{TextQuote.QuotePath(path)} is {Entries.Describe(kind)} where the game keeps the record of its saves; "
-                        + "move it out of the way and start again";
-                if (kind == EntryKind.File && path == dir + SaveData.CommitFile && WhyNotReadable(path) is string why)
-                    return $"cannot read the record of the saves {TextQuote.QuotePath(path)}: {why}";
             }
             var lockKind = Entries.KindOf(dir + LockFile);
             if (lockKind is EntryKind.Directory or EntryKind.Link or EntryKind.Special)
